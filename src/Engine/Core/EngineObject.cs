@@ -1,0 +1,35 @@
+namespace Playhouse.Engine.Core;
+
+/// <summary>
+/// Base of everything the engine owns and can destroy: scene objects, components and assets.
+/// A destroyed object stays reachable through references but reports <see cref="IsAlive"/> false;
+/// <see cref="EngineObjectExtensions.Exists"/> is the null-or-destroyed test.
+/// </summary>
+public abstract class EngineObject
+{
+    /// <summary>The object's name.</summary>
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>False once the object has been destroyed.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>Marks the object destroyed and releases what it owns. Called once.</summary>
+    internal void MarkDestroyed()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        IsAlive = false;
+        OnDestroyed();
+    }
+
+    /// <summary>Releases resources when the object is destroyed. Runs once.</summary>
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{GetType().Name} \"{Name}\"";
+}

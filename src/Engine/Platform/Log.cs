@@ -1,0 +1,59 @@
+namespace Playhouse.Engine.Platform;
+
+/// <summary>
+/// The engine log. Every message goes to the registered sinks (console and the log file once the
+/// application facade has started) and is raised through <see cref="MessageLogged"/>.
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<ILogSink> Sinks = [];
+
+    /// <summary>Raised for every message, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Logs an informational message.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>Logs an error.</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs a message with the given level.</summary>
+    public static void Write(LogLevel level, string message)
+    {
+        ILogSink[] sinks;
+        lock (Gate)
+        {
+            sinks = [.. Sinks];
+        }
+
+        foreach (var sink in sinks)
+        {
+            sink.Write(level, message);
+        }
+
+        MessageLogged?.Invoke(level, message);
+    }
+
+    /// <summary>Adds a sink; it receives every later message.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            Sinks.Add(sink);
+        }
+    }
+
+    /// <summary>Removes a sink added before.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            Sinks.Remove(sink);
+        }
+    }
+}

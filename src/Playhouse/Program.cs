@@ -1,0 +1,4 @@
+using Playhouse.Engine.Platform;
+
+Log.Info("Playhouse starting");
+return 0;
