@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 
@@ -10,7 +11,9 @@ namespace Playhouse.Engine.Tweening;
 /// once and leave the list at the end of the walk. A callback that throws is logged and stops only its own
 /// tween. Main thread only.
 /// </summary>
-public sealed class TweenEngine
+/// <remarks>As an <see cref="ILoopSystem"/> it runs in the <see cref="LoopPhase.Tweens"/> phase of the frame,
+/// after frame tasks resume and before late updates, on the loop's scaled and real frame deltas.</remarks>
+public sealed class TweenEngine : ILoopSystem
 {
     private readonly List<Tween> _running = [];
     private readonly List<Tween> _added = [];
@@ -22,6 +25,9 @@ public sealed class TweenEngine
 
     /// <summary>The ease given to new tweens. OutQuad unless changed.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <inheritdoc />
+    public LoopPhase Phase => LoopPhase.Tweens;
 
     /// <summary>Number of tweens that are still active, waiting ones included.</summary>
     public int ActiveCount
@@ -70,6 +76,13 @@ public sealed class TweenEngine
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
     public Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         Add(getter, setter, Quaternion.Normalize(end), duration, TweenMath.SlerpShortest);
+
+    /// <summary>Advances the tweens by the loop's frame: <see cref="EngineLoop.DeltaTime"/> and <see cref="EngineLoop.UnscaledDeltaTime"/>.</summary>
+    public void Run(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        Update(loop.DeltaTime, loop.UnscaledDeltaTime);
+    }
 
     /// <summary>
     /// Advances every active tween: those marked unscaled by <paramref name="unscaledDelta"/>, the others by
@@ -168,17 +181,23 @@ public sealed class TweenEngine
         return killed;
     }
 
-    private Tween Add<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> interpolate)
+    /// <summary>Registers a tween over any driven value; the tween joins the walk at the next update.</summary>
+    internal Tween Add(ITweenValue value, float duration)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
         if (!(duration >= 0f) || float.IsInfinity(duration))
         {
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween duration must be a finite number of seconds, 0 or more.");
         }
 
-        var tween = new Tween(new TweenValue<T>(getter, setter, end, interpolate), duration, DefaultEase);
+        var tween = new Tween(value, duration, DefaultEase);
         _added.Add(tween);
         return tween;
+    }
+
+    private Tween Add<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> interpolate)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Add(new TweenValue<T>(getter, setter, end, interpolate), duration);
     }
 }
