@@ -146,15 +146,17 @@ public static class Application
         ArgumentException.ThrowIfNullOrEmpty(cache);
         var newPersistent = Path.GetFullPath(persistent);
         var moved = !string.Equals(newPersistent, PersistentDataPath, StringComparison.Ordinal);
-        if (moved)
-        {
-            Preferences.Detach();
-        }
-
         PersistentDataPath = newPersistent;
         StreamingAssetsPath = Path.GetFullPath(shipped);
         TemporaryCachePath = Path.GetFullPath(cache);
-        if (moved && IsLoggingToFile)
+        if (!moved)
+        {
+            return;
+        }
+
+        // The old store saves into its own folder; the next use opens the new root's.
+        Preferences.Detach();
+        if (IsLoggingToFile)
         {
             StartLogging();
         }
@@ -308,7 +310,9 @@ public static class Application
     internal static void Reset()
     {
         StopLogging();
-        Preferences.Detach();
+
+        // A test's unsaved values must not land in the real user's folder.
+        Preferences.Detach(save: false);
         lock (Gate)
         {
             PersistentDataPath = ResolveRoot(null, PersistentRootVariable, DefaultPersistentRoot);

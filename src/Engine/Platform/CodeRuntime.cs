@@ -74,6 +74,7 @@ public static class CodeRuntime
     /// <returns>The loaded assembly.</returns>
     /// <exception cref="BadImageFormatException">The bytes are not a loadable .NET assembly.</exception>
     /// <exception cref="InvalidOperationException">An assembly of the same name is already loaded.</exception>
+    /// <remarks>An exception of a <see cref="ModuleLoaded"/> handler passes to the caller; the module stays loaded and listed.</remarks>
     public static Assembly LoadModule(byte[] bytes, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);

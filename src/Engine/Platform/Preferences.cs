@@ -62,8 +62,11 @@ public static class Preferences
         return current?.Save() ?? true;
     }
 
-    /// <summary>Saves and lets go of the current store; the next use opens the store of the current root.</summary>
-    internal static void Detach()
+    /// <summary>
+    /// Lets go of the current store, saving its changes first unless <paramref name="save"/> is false;
+    /// the next use opens the store of the current persistent root.
+    /// </summary>
+    internal static void Detach(bool save = true)
     {
         PreferenceStore? previous;
         lock (Gate)
@@ -72,6 +75,9 @@ public static class Preferences
             store = null;
         }
 
-        previous?.Save();
+        if (save)
+        {
+            previous?.Save();
+        }
     }
 }
