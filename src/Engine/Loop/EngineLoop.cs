@@ -3,6 +3,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Tasks;
+using Playhouse.Engine.Tweening;
 
 namespace Playhouse.Engine.Loop;
 
@@ -25,6 +26,7 @@ public sealed class EngineLoop : IDisposable
     private double _physicsAccumulator;
     private bool? _pendingFocus;
     private bool _inPhysicsStep;
+    private bool _quitRequested;
 
     /// <summary>Creates a loop and makes it the current one.</summary>
     public EngineLoop(bool virtualClock = true)
@@ -38,6 +40,11 @@ public sealed class EngineLoop : IDisposable
         Scenes = new SceneState(this);
         Current = this;
         MainThreadId = Environment.CurrentManagedThreadId;
+        MainThread.Bind();
+
+        // Tweens of the previous loop (a test, a restart) must not leak into this one.
+        TweenEngine.Default.KillAll();
+        AddSystem(TweenEngine.Default);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>
@@ -81,7 +88,7 @@ public sealed class EngineLoop : IDisposable
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Set once something asked the application to quit; the host ends the loop.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested || Application.QuitRequested;
 
     /// <summary>Raised at the start of every frame after time advanced.</summary>
     public event Action<EngineLoop>? FrameStarted;
@@ -130,7 +137,7 @@ public sealed class EngineLoop : IDisposable
     public void SetFocus(bool hasFocus) => _pendingFocus = hasFocus;
 
     /// <summary>Asks the host to end the loop after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void Tick(float deltaSeconds)
@@ -141,9 +148,11 @@ public sealed class EngineLoop : IDisposable
         }
 
         MainThreadId = Environment.CurrentManagedThreadId;
+        MainThread.Bind();
         AdvanceTime(Math.Max(0f, deltaSeconds));
         FrameStarted?.Invoke(this);
 
+        MainThread.RunPending();
         RunSystems(LoopPhase.MainThreadPosts);
         RunSystems(LoopPhase.Input);
         DeliverFocus();
@@ -176,6 +185,7 @@ public sealed class EngineLoop : IDisposable
         }
 
         Registry.Compact();
+        TweenEngine.Default.KillAll();
         if (Current == this)
         {
             Current = null;
