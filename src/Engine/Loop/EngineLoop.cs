@@ -158,11 +158,11 @@ public sealed class EngineLoop : IDisposable
         DeliverFocus();
         RunPhysicsSteps();
         RunStarts();
-        RunUpdates(static b => b.OnUpdate(), "OnUpdate");
+        RunUpdates(static b => b.CallUpdate(), "OnUpdate");
         Tasks.ResumeWaiting();
         RunSystems(LoopPhase.Tweens);
         Invokes.Run();
-        RunUpdates(static b => b.OnLateUpdate(), "OnLateUpdate");
+        RunUpdates(static b => b.CallLateUpdate(), "OnLateUpdate");
         RunSystems(LoopPhase.PreRender);
         Scenes.ProcessRequests();
         RunSystems(LoopPhase.Draw);
@@ -244,7 +244,7 @@ public sealed class EngineLoop : IDisposable
         {
             if (b is { IsAlive: true, EnabledCalled: true })
             {
-                Lifecycle.Call(b, bb => bb.OnFocusChanged(focus), "OnFocusChanged");
+                Lifecycle.Call(b, bb => bb.CallFocusChanged(focus), "OnFocusChanged");
             }
         }
     }
@@ -261,7 +261,7 @@ public sealed class EngineLoop : IDisposable
             PhysicsStepCount++;
             try
             {
-                RunUpdates(static b => b.OnPhysicsStep(), "OnPhysicsStep");
+                RunUpdates(static b => b.CallPhysicsStep(), "OnPhysicsStep");
                 Tasks.ResumePhysics();
             }
             finally
@@ -278,7 +278,7 @@ public sealed class EngineLoop : IDisposable
             if (b is { IsAlive: true, EnabledCalled: true, Started: false })
             {
                 b.Started = true;
-                Lifecycle.Call(b, static bb => bb.OnStart(), "OnStart");
+                Lifecycle.Call(b, static bb => bb.CallStart(), "OnStart");
             }
         }
     }

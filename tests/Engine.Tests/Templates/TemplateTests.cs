@@ -35,7 +35,7 @@ public sealed class TileView : Behaviour
 
     public int Hidden => _hidden;
 
-    protected internal override void OnCreate() =>
+    protected override void OnCreate() =>
         Events.Add($"create {SceneObject.Name} icon={(icon is null ? "null" : icon.Name)} label={(label is null ? "null" : label.text)}");
 }
 
@@ -49,7 +49,7 @@ public sealed class Label : Behaviour
 {
     public string text = string.Empty;
 
-    protected internal override void OnCreate() => TileView.Events.Add($"create label {text}");
+    protected override void OnCreate() => TileView.Events.Add($"create label {text}");
 }
 
 public sealed class FakeSprite : EngineObject;
