@@ -240,7 +240,8 @@ public sealed class EngineLoop : IDisposable
         }
 
         HasFocus = focus;
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true })
             {
@@ -273,7 +274,8 @@ public sealed class EngineLoop : IDisposable
 
     private void RunStarts()
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true, Started: false })
             {
@@ -285,7 +287,8 @@ public sealed class EngineLoop : IDisposable
 
     private void RunUpdates(Action<Behaviour> hook, string name)
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             // Behaviours that have not started yet (created this frame) wait for the next start phase.
             if (b is { IsAlive: true, EnabledCalled: true, Started: true })
