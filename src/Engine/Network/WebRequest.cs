@@ -32,6 +32,7 @@ public sealed class WebRequest : IDisposable
     private ulong? _contentLength;
     private string? _statusLine;
     private bool _completionRaised;
+    private bool _pumping;
 
     /// <summary>Creates a GET request for <paramref name="url"/> with an optional download handler.</summary>
     /// <param name="url">An http or https URL, a file URL ("file:///...") or a plain file path.</param>
@@ -186,11 +187,9 @@ public sealed class WebRequest : IDisposable
             FullMode = BoundedChannelFullMode.Wait,
             AllowSynchronousContinuations = false,
         });
-        _cancel = new CancellationTokenSource();
-        if (_timeout > 0)
-        {
-            _cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));
-        }
+        _cancel = _timeout > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), WebRequestPump.Clock)
+            : new CancellationTokenSource();
 
         _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token);
         WebRequestPump.Register(this);
@@ -235,6 +234,25 @@ public sealed class WebRequest : IDisposable
     /// cannot hold the frame. Returns true when the request needs no more pumping.
     /// </summary>
     internal bool Pump()
+    {
+        // A handler that pumps from inside its own callback must not see chunks out of order.
+        if (_pumping)
+        {
+            return false;
+        }
+
+        _pumping = true;
+        try
+        {
+            return PumpOnce();
+        }
+        finally
+        {
+            _pumping = false;
+        }
+    }
+
+    private bool PumpOnce()
     {
         var reader = _channel!.Reader;
         var budget = _batch;

@@ -10,6 +10,12 @@ public static class WebRequestPump
     private static readonly object Gate = new();
     private static readonly List<WebRequest> Active = [];
 
+    /// <summary>
+    /// The clock that request time-outs run on; the system clock unless the engine (or a test)
+    /// installs another. Read when a request is sent.
+    /// </summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Requests that were sent and still need pumping (including ended ones whose worker is winding down).</summary>
     public static int ActiveCount
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Xunit;
@@ -129,18 +130,39 @@ public sealed class WebRequestTests(TestWebServer server)
     }
 
     [Theory]
-    [InlineData("/delay/20000")]
-    [InlineData("/stall/1000")]
-    public void Timeout_BeforeOrDuringTheBody_EndsWithRequestTimeout(string path)
+    [InlineData("/delay/600000", 0)]
+    [InlineData("/stall/1000", 1000)]
+    public void Timeout_BeforeOrDuringTheBody_EndsWithRequestTimeout(string path, int bytesBeforeStall)
     {
-        var handler = new RecordingHandler();
-        var request = new WebRequest(server.BaseUrl + path, handler) { Timeout = 1 };
-        using var done = Pump.Run(request);
+        var clock = new FakeTimeProvider();
+        WebRequestPump.Clock = clock;
+        try
+        {
+            var handler = new RecordingHandler();
+            using var request = new WebRequest(server.BaseUrl + path, handler) { Timeout = 5 };
+            request.SendWebRequest();
+            Pump.Until(() => request.ResponseCode == (bytesBeforeStall > 0 ? 200 : 0) && handler.Received == bytesBeforeStall);
 
-        Assert.Equal(WebRequestResult.ConnectionError, done.Result);
-        Assert.Equal("Request timeout", done.Error);
-        Assert.False(handler.Completed);
-        Pump.Drain();
+            clock.Advance(TimeSpan.FromSeconds(4.9));
+            for (var i = 0; i < 20; i++)
+            {
+                WebRequestPump.RunPending();
+                Thread.Sleep(1);
+            }
+
+            Assert.False(request.IsDone);
+            clock.Advance(TimeSpan.FromSeconds(0.2));
+            Pump.Until(() => request.IsDone);
+
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal("Request timeout", request.Error);
+            Assert.False(handler.Completed);
+            Pump.Drain();
+        }
+        finally
+        {
+            WebRequestPump.Clock = TimeProvider.System;
+        }
     }
 
     [Fact]
