@@ -294,6 +294,7 @@ public sealed class WebRequest : IDisposable
         {
             case TransferEventKind.Response:
                 ResponseCode = e.ResponseCode;
+                _statusLine = e.StatusLine;
                 _responseHeaders = e.Headers ?? _responseHeaders;
                 if (e.ContentLength is { } length)
                 {
@@ -301,16 +302,13 @@ public sealed class WebRequest : IDisposable
                     CallHandler(h => h.OnContentLength((ulong)length), "ReceiveContentLength");
                 }
 
-                _statusLine = e.StatusLine;
                 break;
 
             case TransferEventKind.Chunk:
                 DownloadedBytes += (ulong)e.Length;
-                var accepted = true;
                 if (_downloadHandler is { } handler)
                 {
-                    accepted = CallHandler(h => h.OnData(e.Buffer!, e.Length), "ReceiveData");
-                    if (!accepted && !IsDone)
+                    if (!CallHandler(h => h.OnData(e.Buffer!, e.Length), "ReceiveData") && !IsDone)
                     {
                         Finish(WebRequestResult.DataProcessingError, handler.RefusalReason);
                     }
