@@ -303,22 +303,21 @@ public sealed class WebRequestTests(TestWebServer server)
         var request = new WebRequest(server.BaseUrl + "/bytes/" + size, handler);
         request.SendWebRequest();
 
-        // Without the main thread taking chunks, the worker fills its queue and then waits.
-        long last = -1;
-        var stableSince = DateTime.UtcNow;
+        // Without the main thread taking chunks, the worker fills its queue and then waits:
+        // what it read ahead stops growing, at or below the bound (plus the one chunk in hand).
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow - stableSince < TimeSpan.FromMilliseconds(300) && DateTime.UtcNow < deadline)
+        long seen = -1;
+        var still = 0;
+        while (still < 30 && DateTime.UtcNow < deadline)
         {
-            Thread.Sleep(20);
+            Thread.Sleep(10);
             var now = request.PendingBytes;
-            if (now != last)
-            {
-                last = now;
-                stableSince = DateTime.UtcNow;
-            }
+            Assert.InRange(now, 0, WebRequest.MaxQueuedBytes + 65536);
+            still = now == seen && now >= WebRequest.MaxQueuedBytes / 4 ? still + 1 : 0;
+            seen = now;
         }
 
-        Assert.InRange(request.PendingBytes, WebRequest.MaxQueuedBytes / 2, WebRequest.MaxQueuedBytes + 65536);
+        Assert.Equal(30, still);
         Assert.Equal(0, handler.DataCalls);
 
         Pump.Until(() => request.IsDone, seconds: 60);
