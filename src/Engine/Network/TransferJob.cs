@@ -341,9 +341,9 @@ internal sealed class TransferJob
             return false;
         }
 
-        var spec = range.AsSpan(6).Trim();
-        var dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec[..dash].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out start);
+        var byteRange = range.AsSpan(6).Trim();
+        var dash = byteRange.IndexOf('-');
+        return dash > 0 && long.TryParse(byteRange[..dash].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out start);
     }
 
     private enum RangeAnswer
@@ -363,15 +363,15 @@ internal sealed class TransferJob
             return RangeAnswer.Whole;
         }
 
-        var spec = range.AsSpan(6).Trim();
-        var dash = spec.IndexOf('-');
+        var byteRange = range.AsSpan(6).Trim();
+        var dash = byteRange.IndexOf('-');
         if (dash < 0)
         {
             return RangeAnswer.Whole;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = byteRange[..dash].Trim();
+        var last = byteRange[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.IsEmpty)
         {
