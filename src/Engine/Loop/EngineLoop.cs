@@ -45,6 +45,7 @@ public sealed class EngineLoop : IDisposable
         // Tweens of the previous loop (a test, a restart) must not leak into this one.
         TweenEngine.Default.KillAll();
         AddSystem(TweenEngine.Default);
+        AddSystem(Network.WebRequestSystem.Instance);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>
