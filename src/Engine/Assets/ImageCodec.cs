@@ -36,6 +36,18 @@ internal static class ImageCodec
         }
 
         var kind = isPng ? "PNG" : "JPEG";
+        if (isPng && data.Length >= 24 && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            // Read the size ourselves so an oversized image is reported as such, not as a broken header.
+            var w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
+            var h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
+            if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension)
+            {
+                reason = $"the PNG is {w}x{h} pixels; each side must be 1..{MaxDimension}";
+                return false;
+            }
+        }
+
         try
         {
             using (var header = new MemoryStream(data, writable: false))
