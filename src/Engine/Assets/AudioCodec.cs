@@ -52,7 +52,7 @@ internal static class AudioCodec
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The Vorbis and MPEG decoders report damaged streams with assorted exception types.
-            reason = $"broken {kind}: {ex.Message}";
+            reason = $"broken {kind}: {ex.Message.Split(" (Parameter", 2)[0]}";
             return false;
         }
 
