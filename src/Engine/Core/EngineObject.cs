@@ -30,6 +30,22 @@ public abstract class EngineObject
     {
     }
 
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj) => Loop.EngineLoop.Current?.Destroyer.Defer(obj);
+
+    /// <summary>Destroys the object (for a scene object: with its children and components) at once.</summary>
+    public static void DestroyNow(EngineObject? obj)
+    {
+        if (Loop.EngineLoop.Current is { } loop)
+        {
+            loop.Destroyer.DestroyNow(obj);
+        }
+        else
+        {
+            obj?.MarkDestroyed();
+        }
+    }
+
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} \"{Name}\"";
 }
