@@ -1,4 +1,5 @@
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Tasks;
 
 namespace Playhouse.Engine.Assets;
 
@@ -8,7 +9,7 @@ namespace Playhouse.Engine.Assets;
 /// after <see cref="IsDone"/>. Reading <see cref="Asset"/> earlier waits for the worker.
 /// A frame task waits on it through <see cref="KeepWaiting"/>.
 /// </summary>
-public sealed class ResourceRequest
+public sealed class ResourceRequest : IWaitObject
 {
     private readonly Task<object?>? _work;
     private readonly Func<object?, EngineObject?>? _finish;
