@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 
@@ -36,6 +37,7 @@ public static class Resources
     private static string? _root;
 
     /// <summary>The folder resources are loaded from. Setting null or an empty text restores the default; any change empties the cache (without destroying what was loaded).</summary>
+    [AllowNull]
     public static string RootPath
     {
         get => _root ??= Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "Resources"));
