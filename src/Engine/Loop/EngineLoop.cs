@@ -45,6 +45,9 @@ public sealed class EngineLoop : IDisposable
         // Tweens of the previous loop (a test, a restart) must not leak into this one.
         TweenEngine.Default.KillAll();
         AddSystem(TweenEngine.Default);
+        AddSystem(Network.WebRequestSystem.Instance);
+        AddSystem(Audio.AudioSystem.Instance);
+        Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>

@@ -6,7 +6,7 @@ namespace Playhouse.Engine.Network;
 /// The running send of a <see cref="WebRequest"/>; a frame task can wait on it (it keeps waiting
 /// while <see cref="KeepWaiting"/> is true).
 /// </summary>
-public sealed class WebRequestOperation
+public sealed class WebRequestOperation : Tasks.IWaitObject
 {
     private Action<WebRequestOperation>? _completed;
     private bool _raised;
