@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 
@@ -42,6 +43,12 @@ public sealed class CanvasRenderer : Component
 
     /// <summary>Triangle indices, three per triangle.</summary>
     public ReadOnlySpan<int> Triangles => _indices.AsSpan(0, IndexCount);
+
+    /// <summary>The texture the mesh samples; null draws vertex colours alone.</summary>
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>The material drawn with; its colour multiplies the mesh, and its main texture stands in when <see cref="Texture"/> is null.</summary>
+    public Material? Material { get; set; }
 
     /// <summary>Multiplies every vertex colour when drawn.</summary>
     public Color Color { get; set; } = Color.White;

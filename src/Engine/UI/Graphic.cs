@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 
@@ -13,6 +14,7 @@ public abstract class Graphic : Behaviour
 {
     private static readonly VertexHelper SharedHelper = new();
     private Color _color = Color.White;
+    private Material? _material;
     private bool _raycastTarget = true;
     private bool _maskable = true;
     private Rect _builtRect;
@@ -33,6 +35,25 @@ public abstract class Graphic : Behaviour
             SetVerticesDirty();
         }
     }
+
+    /// <summary>The material drawn with; null uses the default UI material.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value)
+            {
+                return;
+            }
+
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The texture the graphic draws: its own (sprite, texture, font atlas), else the material's main texture.</summary>
+    public virtual Texture2D? MainTexture => _material?.MainTexture;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget
@@ -251,6 +272,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Hands material and texture to the renderer.</summary>
     protected virtual void UpdateMaterial()
     {
+        var renderer = CanvasRenderer;
+        renderer.Material = _material;
+        renderer.Texture = MainTexture;
     }
 
     /// <inheritdoc />
