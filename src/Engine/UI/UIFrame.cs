@@ -14,6 +14,10 @@ public sealed class UIFrame
 
     internal List<UIBatch> BatchList { get; } = [];
 
+    internal List<UITextRun> TextList { get; } = [];
+
+    internal List<UIDrawCommand> CommandList { get; } = [];
+
     /// <summary>The frame this was drawn in.</summary>
     public int FrameCount { get; internal set; }
 
@@ -22,6 +26,12 @@ public sealed class UIFrame
 
     /// <summary>The draw calls, back to front.</summary>
     public IReadOnlyList<UIBatch> Batches => BatchList;
+
+    /// <summary>The text lines drawn, back to front.</summary>
+    public IReadOnlyList<UITextRun> TextRuns => TextList;
+
+    /// <summary>Batches and text runs interleaved in paint order.</summary>
+    public IReadOnlyList<UIDrawCommand> Commands => CommandList;
 
     /// <summary>The item drawn for a scene object, or null when it was not drawn.</summary>
     public UIDrawItem? Find(SceneObject obj)
@@ -43,6 +53,8 @@ public sealed class UIFrame
     internal void Clear()
     {
         ItemList.Clear();
+        TextList.Clear();
+        CommandList.Clear();
         _pool.AddRange(BatchList);
         BatchList.Clear();
     }

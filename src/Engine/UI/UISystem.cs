@@ -81,13 +81,28 @@ public sealed class UISystem : ILoopSystem
                 renderer.AbsoluteDepth = -1;
             }
 
-            if (renderer is null || !renderer.HasMesh || renderer.Cull || entry.Hidden
-                || (entry.Graphic is { } g && !g.IsActiveAndEnabled))
+            if (entry.Hidden || (entry.Graphic is { } g && !g.IsActiveAndEnabled) || renderer is { Cull: true })
             {
                 continue;
             }
 
             var camera = entry.Root.EventCamera;
+            if (entry.Graphic is Text text)
+            {
+                if (AppendText(frame, text, entry, camera, depth))
+                {
+                    batch = null;
+                    depth++;
+                }
+
+                continue;
+            }
+
+            if (renderer is null || !renderer.HasMesh)
+            {
+                continue;
+            }
+
             var bounds = MeshBounds(renderer, entry.LocalToWorld, camera);
             if (entry.Clip is { } clip && !Overlaps(bounds, clip))
             {
@@ -100,6 +115,7 @@ public sealed class UISystem : ILoopSystem
             {
                 batch = frame.NewBatch();
                 batch.Reset(texture, material, entry.Clip);
+                frame.CommandList.Add(new UIDrawCommand(false, frame.BatchList.Count));
                 frame.BatchList.Add(batch);
             }
 
@@ -216,6 +232,49 @@ public sealed class UISystem : ILoopSystem
         {
             batch.IndexList.Add(start + index);
         }
+    }
+
+    private static bool AppendText(UIFrame frame, Text text, in UIEntry entry, IUICamera? camera, int depth)
+    {
+        if (text.Font is not { IsAlive: true } font || text.Lines.Count == 0)
+        {
+            return false;
+        }
+
+        // Screen pixels per UI unit, measured along the text's own vertical axis.
+        var unit = Vector2.Distance(CanvasWalker.Project(Vector3.Zero, entry.LocalToWorld, camera), CanvasWalker.Project(Vector3.UnitY, entry.LocalToWorld, camera));
+        var tint = text.CanvasRenderer.Color * (text.Material?.Color ?? Color.White);
+        var color = text.Color * (tint with { A = tint.A * entry.Alpha });
+        var c32 = color.ToColor32();
+        Rect? bounds = null;
+        var any = false;
+        foreach (var line in text.Lines)
+        {
+            var box = CanvasWalker.ScreenBounds(line.Box, entry.LocalToWorld, camera);
+            if (entry.Clip is { } clip && !Overlaps(box, clip))
+            {
+                continue;
+            }
+
+            bounds = bounds is { } b ? Rect.FromMinMax(Math.Min(b.XMin, box.XMin), Math.Min(b.YMin, box.YMin), Math.Max(b.XMax, box.XMax), Math.Max(b.YMax, box.YMax)) : box;
+            if (line.Value.Length == 0 || text.FontSize * unit <= 0f)
+            {
+                continue;
+            }
+
+            frame.CommandList.Add(new UIDrawCommand(true, frame.TextList.Count));
+            frame.TextList.Add(new UITextRun(text, line.Value, font, text.FontSize * unit, box, c32, entry.Clip));
+            any = true;
+        }
+
+        if (!any || bounds is not { } area)
+        {
+            return false;
+        }
+
+        text.CanvasRenderer.AbsoluteDepth = depth;
+        frame.ItemList.Add(new UIDrawItem(entry.Object, text, area, color, null, entry.Clip, -1, depth));
+        return true;
     }
 
     private static Rect MeshBounds(CanvasRenderer renderer, in Matrix4x4 matrix, IUICamera? camera)
