@@ -1,4 +1,5 @@
 using Playhouse.Host.Tests.Foundation.KvStore;
+using Playhouse.Host.Tests.Services.Analytics;
 
 namespace Playhouse.Host.Tests;
 
@@ -11,12 +12,14 @@ internal static class Program
     private static int Main(string[] args) => args switch
     {
         [KvStoreChild.Mode, .. var rest] => KvStoreChild.Run(rest),
+        [AnalyticsCrashChild.Mode, .. var rest] => AnalyticsCrashChild.Run(rest),
         _ => Usage(),
     };
 
     private static int Usage()
     {
         Console.Error.WriteLine("usage: Playhouse.Host.Tests " + KvStoreChild.Mode + " FOLDER TOKEN");
+        Console.Error.WriteLine("       Playhouse.Host.Tests " + AnalyticsCrashChild.Mode + " FOLDER");
         return 2;
     }
 }
