@@ -48,8 +48,11 @@ internal sealed class ServiceTestRoot : IDisposable
 
     public IEnumerable<string> Messages(LogLevel level) => LogLines.Where(l => l.Level == level).Select(l => l.Message);
 
-    /// <summary>Switches the platform kind, keeping the roots.</summary>
-    public void Configure(RuntimePlatform platform) => Application.Configure(new ApplicationOptions
+    /// <summary>Switches the platform kind (and the network reachability and app identifier), keeping the roots.</summary>
+    public void Configure(
+        RuntimePlatform platform,
+        InternetReachability reachability = InternetReachability.ReachableViaLocalAreaNetwork,
+        string? identifier = null) => Application.Configure(new ApplicationOptions
     {
         PersistentRoot = System.IO.Path.Combine(Path, "persistent"),
         ShippedRoot = System.IO.Path.Combine(Path, "shipped"),
@@ -61,7 +64,8 @@ internal sealed class ServiceTestRoot : IDisposable
             RuntimePlatform.Editor => "editor",
             _ => "desktop",
         },
-        InternetReachability = InternetReachability.ReachableViaLocalAreaNetwork,
+        InternetReachability = reachability,
+        Identifier = identifier,
     });
 
     public void ClearLog()

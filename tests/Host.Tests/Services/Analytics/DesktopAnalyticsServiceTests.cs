@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Playhouse.Engine.Core;
@@ -164,40 +163,7 @@ public sealed class DesktopAnalyticsServiceTests : IDisposable
     {
         var folder = Path.Combine(_root.Path, "child");
         Directory.CreateDirectory(folder);
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DOTNET_DbgEnableMiniDump"] = "0";
-        foreach (var argument in new[] { typeof(AnalyticsCrashChild).Assembly.Location, AnalyticsCrashChild.Mode, folder })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        string error;
-        int exitCode;
-        using (var child = Process.Start(start)!)
-        {
-            var stderr = child.StandardError.ReadToEndAsync();
-            _ = child.StandardOutput.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            try
-            {
-                await child.WaitForExitAsync(limit.Token);
-            }
-            finally
-            {
-                if (!child.HasExited)
-                {
-                    child.Kill(entireProcessTree: true);
-                }
-            }
-
-            exitCode = child.ExitCode;
-            error = await stderr.WaitAsync(TimeSpan.FromSeconds(10));
-        }
+        var (exitCode, _, error) = await ChildProcess.RunAsync(AnalyticsCrashChild.Mode, folder);
 
         Assert.True(exitCode != 0 && exitCode != 2 && exitCode != 3, $"the child should have died of its exception (exit {exitCode}); stderr: {error}");
         var records = AnalyticsEventFile.Read(Path.Combine(folder, AnalyticsEventFile.RelativePath)).Records;
@@ -226,18 +192,5 @@ public sealed class DesktopAnalyticsServiceTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-    }
-
-    // The dotnet host that runs this test, so the child uses the same runtime.
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        var current = Environment.ProcessPath;
-        return current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 }
