@@ -52,21 +52,24 @@ internal sealed class ServiceTestRoot : IDisposable
     public void Configure(
         RuntimePlatform platform,
         InternetReachability reachability = InternetReachability.ReachableViaLocalAreaNetwork,
-        string? identifier = null) => Application.Configure(new ApplicationOptions
+        string? identifier = null)
     {
-        PersistentRoot = System.IO.Path.Combine(Path, "persistent"),
-        ShippedRoot = System.IO.Path.Combine(Path, "shipped"),
-        CacheRoot = System.IO.Path.Combine(Path, "cache"),
-        Platform = platform switch
+        Application.Configure(new ApplicationOptions
         {
-            RuntimePlatform.Android => "android",
-            RuntimePlatform.IPhonePlayer => "ios",
-            RuntimePlatform.Editor => "editor",
-            _ => "desktop",
-        },
-        InternetReachability = reachability,
-        Identifier = identifier,
-    });
+            PersistentRoot = System.IO.Path.Combine(Path, "persistent"),
+            ShippedRoot = System.IO.Path.Combine(Path, "shipped"),
+            CacheRoot = System.IO.Path.Combine(Path, "cache"),
+            Platform = platform switch
+            {
+                RuntimePlatform.Android => "android",
+                RuntimePlatform.IPhonePlayer => "ios",
+                RuntimePlatform.Editor => "editor",
+                _ => "desktop",
+            },
+            InternetReachability = reachability,
+            Identifier = identifier,
+        });
+    }
 
     public void ClearLog()
     {
