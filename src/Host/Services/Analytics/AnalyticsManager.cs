@@ -1,6 +1,7 @@
 using System.Text;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Settings;
 
 namespace Playhouse.Host.Services.Analytics;
 
@@ -19,7 +20,7 @@ public sealed class AnalyticsManager : Behaviour
     private static ICrashReportingService? crashReporting;
     private static IDisposable? ownedServices;
 
-    /// <summary>The analytics service; the desktop backend over the persistent root unless <see cref="UseServices"/> set another.</summary>
+    /// <summary>The analytics service; the desktop backend over the persistent root (with the build settings' collector) unless <see cref="UseServices"/> set another.</summary>
     public static IAnalyticsService Service
     {
         get
@@ -230,7 +231,7 @@ public sealed class AnalyticsManager : Behaviour
             return;
         }
 
-        var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromEnvironment());
+        var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
         var crash = new DesktopCrashReporting(desktop);
         service = desktop;
         crashReporting = crash;

@@ -1,11 +1,11 @@
+using Playhouse.Engine.Platform;
+using Playhouse.Host.Settings;
+
 namespace Playhouse.Host.Services.Analytics;
 
 /// <summary>Settings of the desktop analytics backend.</summary>
 public sealed class DesktopAnalyticsOptions
 {
-    /// <summary>Environment variable that names the collector when the settings give none.</summary>
-    public const string CollectorUrlVariable = "PLAYHOUSE_ANALYTICS_COLLECTOR_URL";
-
     /// <summary>The event file; null for <see cref="AnalyticsEventFile.RelativePath"/> in the persistent root at the time of the check.</summary>
     public string? FilePath { get; init; }
 
@@ -28,12 +28,13 @@ public sealed class DesktopAnalyticsOptions
     public TimeSpan FinalFlushTimeout { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// The options with <see cref="CollectorUrl"/> taken from <see cref="CollectorUrlVariable"/> when it holds an
-    /// absolute http or https URL. A malformed value is reported and ignored.
+    /// The options with <see cref="CollectorUrl"/> taken from the build settings' analytics collector, when it is an
+    /// absolute http or https URL. A malformed value is reported and no collector is used.
     /// </summary>
-    public static DesktopAnalyticsOptions FromEnvironment()
+    public static DesktopAnalyticsOptions FromSettings(BuildSettings settings)
     {
-        var text = Environment.GetEnvironmentVariable(CollectorUrlVariable);
+        ArgumentNullException.ThrowIfNull(settings);
+        var text = settings.AnalyticsCollectorUrl;
         if (string.IsNullOrWhiteSpace(text))
         {
             return new DesktopAnalyticsOptions();
@@ -44,7 +45,7 @@ public sealed class DesktopAnalyticsOptions
             return new DesktopAnalyticsOptions { CollectorUrl = url };
         }
 
-        Engine.Platform.Log.Error($"AnalyticsManager>> {CollectorUrlVariable} is not an http(s) URL, no collector is used: \"{text}\"");
+        Log.Error($"AnalyticsManager>> the analytics collector setting is not an http(s) URL, no collector is used: \"{text}\"");
         return new DesktopAnalyticsOptions();
     }
 }

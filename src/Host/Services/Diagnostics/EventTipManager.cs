@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
@@ -17,8 +18,6 @@ public sealed class EventTipManager : Behaviour
     /// <summary>Name of the built-in overlay template.</summary>
     public const string TemplateName = "enentTip";
 
-    /// <summary>Name of the built-in tip template, used when the overlay does not bring its own <see cref="tipTemplate"/>.</summary>
-    public const string TipTemplateName = "enentTip_tip";
 
     /// <summary>Width of one character of a tip, in pixels of the overlay's canvas.</summary>
     public const float CharacterWidth = 16f;
@@ -28,8 +27,8 @@ public sealed class EventTipManager : Behaviour
 
     private static EventTipManager? m_instance;
 
-    /// <summary>One tip: an object with a child "info" that carries the text label. Tips start hidden.</summary>
-    public Template? tipTemplate;
+    /// <summary>One tip: an object with a child "info" that carries the text label. Tips start hidden. The overlay template sets it as an asset.</summary>
+    public TemplateAsset? tipTemplate;
 
     /// <summary>Parent of every pending tip: the newest is its first child, the one on screen its last.</summary>
     public SceneObject? container;
@@ -50,29 +49,25 @@ public sealed class EventTipManager : Behaviour
                 return m_instance;
             }
 
-            var overlay = BuiltInTemplates(TemplateName);
-            if (overlay is null)
+            var overlay = Resources.Load<TemplateAsset>(TemplateName);
+            var root = overlay?.Instantiate();
+            if (root is null)
             {
                 return null;
             }
 
-            var root = overlay.Instantiate();
             var manager = root.GetComponentInChildren<EventTipManager>(includeInactive: true);
             if (manager is null)
             {
                 Log.Error($"EventTipManager>> the template \"{TemplateName}\" has no EventTipManager");
-                Destroy(root);
+                DestroyNow(root);
                 return null;
             }
 
-            manager.tipTemplate ??= BuiltInTemplates(TipTemplateName);
             m_instance = manager;
             return manager;
         }
     }
-
-    /// <summary>Finds a built-in template by name; until the engine's built-in resources serve templates, the executable supplies them.</summary>
-    internal static Func<string, Template?> BuiltInTemplates { get; set; } = static _ => null;
 
     /// <summary>Number of tips waiting or on screen.</summary>
     public int PendingCount => container.Exists() ? container.Transform.ChildCount : 0;
@@ -88,7 +83,8 @@ public sealed class EventTipManager : Behaviour
                 $"EventTipManager on \"{SceneObject.Name}\" cannot show tips: its tipTemplate or container is not set in the \"{TemplateName}\" template.");
         }
 
-        var item = tipTemplate.Instantiate(container.Transform);
+        var item = tipTemplate.Instantiate(container.Transform)
+            ?? throw new InvalidOperationException($"EventTipManager>> the tip template \"{tipTemplate.Name}\" could not be read (the log says why).");
         item.Transform.SetAsFirstSibling();
         item.Transform.LocalPosition = Vector3.Zero;
         item.Transform.LocalScale = Vector3.One;
@@ -140,11 +136,7 @@ public sealed class EventTipManager : Behaviour
     }
 
     /// <summary>Puts the static state back as a fresh process has it; for tests.</summary>
-    internal static void Reset()
-    {
-        m_instance = null;
-        BuiltInTemplates = static _ => null;
-    }
+    internal static void Reset() => m_instance = null;
 
     /// <summary>Survives scene changes.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossScenes();

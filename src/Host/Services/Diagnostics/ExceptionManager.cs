@@ -1,5 +1,6 @@
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Launch;
 
 namespace Playhouse.Host.Services.Diagnostics;
 
@@ -14,13 +15,10 @@ public sealed class ExceptionManager : Behaviour
     /// <summary>True while <see cref="LogCallback"/> receives the engine's log messages.</summary>
     public bool IsSubscribed => _subscribed;
 
-    /// <summary>Where the launch configuration's DebugMode and eventLevel are read.</summary>
-    internal static ILaunchSettings Settings { get; set; } = DefaultLaunchSettings.Instance;
-
     /// <summary>Outside the editor, and only when the launch configuration's DebugMode is on, subscribes <see cref="LogCallback"/> to the engine log.</summary>
     public void Init()
     {
-        if (_subscribed || Application.Platform == RuntimePlatform.Editor || !Settings.DebugMode)
+        if (_subscribed || Application.Platform == RuntimePlatform.Editor || !AppConst.DebugMode)
         {
             return;
         }
@@ -44,8 +42,8 @@ public sealed class ExceptionManager : Behaviour
         }
 
         // Consulted, as debugging builds read them; nothing is shown or kept from here.
-        _ = Settings.DebugMode;
-        _ = Settings.eventLevel;
+        _ = AppConst.DebugMode;
+        _ = AppConst.eventLevel;
         _ = condition;
         _ = stackTrace;
     }

@@ -4,6 +4,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
+using Playhouse.Host.Settings;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Analytics;
@@ -173,6 +174,20 @@ public sealed class DesktopAnalyticsServiceTests : IDisposable
         Assert.Equal(DesktopCrashReporting.UnhandledSource, fatal.Parameters[0].Value);
         Assert.Equal(AnalyticsCrashChild.CrashMessage, fatal.Parameters[1].Value);
         Assert.Contains(nameof(AnalyticsCrashChild), fatal.Parameters[2].Value, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", null, false)]
+    [InlineData("https://collect.example.org/v1/events", "https://collect.example.org/v1/events", false)]
+    [InlineData(" http://127.0.0.1:8080/c ", "http://127.0.0.1:8080/c", false)]
+    [InlineData("ftp://example.org/upload", null, true)]
+    [InlineData("collect.example.org", null, true)]
+    public void FromSettings_TakesOnlyAnHttpCollector(string setting, string? expected, bool reported)
+    {
+        var options = DesktopAnalyticsOptions.FromSettings(new BuildSettings { AnalyticsCollectorUrl = setting });
+
+        Assert.Equal(expected, options.CollectorUrl?.ToString());
+        Assert.Equal(reported, _root.Messages(LogLevel.Error).Any(m => m.Contains("not an http(s) URL", StringComparison.Ordinal)));
     }
 
     private static (int Records, int Skipped) Count(AnalyticsFileContents contents) => (contents.Records.Count, contents.SkippedLines);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Platform;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
@@ -18,7 +20,7 @@ public sealed class EventTipManagerTests : IDisposable
 
     private const string OverlayJson = """
         { "name": "EventTipOverlay",
-          "components": [ { "$type": "EventTipManager", "container": { "ref": "Container" } } ],
+          "components": [ { "$type": "EventTipManager", "container": { "ref": "Container" }, "tipTemplate": { "asset": "enentTip_tip" } } ],
           "children": [ { "name": "Container" } ] }
         """;
 
@@ -33,6 +35,7 @@ public sealed class EventTipManagerTests : IDisposable
     public void Dispose()
     {
         EventTipManager.Reset();
+        Resources.RootPath = null;
         _host.Dispose();
     }
 
@@ -131,6 +134,9 @@ public sealed class EventTipManagerTests : IDisposable
     [Fact]
     public void Instance_WithoutTheBuiltInTemplate_IsNone()
     {
+        using var resources = new ServiceTestRoot();
+        Resources.RootPath = resources.Path;
+
         Assert.Null(EventTipManager.Instance);
         Assert.Empty(SceneObject.FindAll<EventTipManager>(includeInactive: true));
     }
@@ -138,14 +144,10 @@ public sealed class EventTipManagerTests : IDisposable
     [Fact]
     public void Instance_MakesTheOverlayFromTheBuiltInTemplate_OnceAndKeptAcrossScenes()
     {
-        var asked = new List<string>();
-        var overlay = Template.Parse(OverlayJson, "enentTip.json");
-        var tip = Template.Parse(TipJson, "enentTip_tip.json");
-        EventTipManager.BuiltInTemplates = name =>
-        {
-            asked.Add(name);
-            return name switch { "enentTip" => overlay, "enentTip_tip" => tip, _ => null };
-        };
+        using var resources = new ServiceTestRoot();
+        File.WriteAllText(Path.Combine(resources.Path, "enentTip.template.json"), OverlayJson);
+        File.WriteAllText(Path.Combine(resources.Path, "enentTip_tip.template.json"), TipJson);
+        Resources.RootPath = resources.Path;
         SceneManager.Register("EventTipManagerTests.Next", _ => { });
 
         var manager = EventTipManager.Instance!;
@@ -155,8 +157,20 @@ public sealed class EventTipManagerTests : IDisposable
 
         Assert.Same(manager, EventTipManager.Instance);
         Assert.True(manager.Exists());
-        Assert.Equal(["enentTip", "enentTip_tip"], asked);
+        Assert.Single(SceneObject.FindAll<EventTipManager>(includeInactive: true));
         Assert.Equal("Event:map", Label(Assert.Single(Tips(manager))));
+    }
+
+    [Fact]
+    public void Instance_OfATemplateWithoutTheManager_IsNone_AndLeavesNothingBehind()
+    {
+        using var resources = new ServiceTestRoot();
+        File.WriteAllText(Path.Combine(resources.Path, "enentTip.template.json"), TipJson);
+        Resources.RootPath = resources.Path;
+
+        Assert.Null(EventTipManager.Instance);
+        Assert.Null(SceneObject.Find("Tip"));
+        Assert.Contains(resources.Messages(LogLevel.Error), m => m.Contains("has no EventTipManager", StringComparison.Ordinal));
     }
 
     private static EventTipManager NewManager()
@@ -164,7 +178,7 @@ public sealed class EventTipManagerTests : IDisposable
         var manager = new SceneObject("Overlay").AddComponent<EventTipManager>();
         manager.container = new SceneObject("Container", useRectTransform: true);
         manager.container.Transform.SetParent(manager.Transform);
-        manager.tipTemplate = Template.Parse(TipJson, "tip.json");
+        manager.tipTemplate = new TemplateAsset("tip", TipJson);
         return manager;
     }
 

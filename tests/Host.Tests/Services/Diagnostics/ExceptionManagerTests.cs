@@ -1,6 +1,7 @@
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Diagnostics;
 using Xunit;
 
@@ -10,10 +11,11 @@ public sealed class ExceptionManagerTests : IDisposable
 {
     private readonly ServiceTestRoot _root = new();
     private readonly HeadlessHost _host = new();
+    private readonly bool _debugMode = AppConst.DebugMode;
 
     public void Dispose()
     {
-        ExceptionManager.Settings = DefaultLaunchSettings.Instance;
+        AppConst.DebugMode = _debugMode;
         _host.Dispose();
         _root.Dispose();
     }
@@ -26,67 +28,27 @@ public sealed class ExceptionManagerTests : IDisposable
     public void Init_SubscribesToTheLog_OnlyOutsideTheEditorInDebugBuilds(RuntimePlatform platform, bool debugMode, bool subscribed)
     {
         _root.Configure(platform);
-        ExceptionManager.Settings = new Settings(debugMode);
+        AppConst.DebugMode = debugMode;
         var manager = new SceneObject("SDKManager").AddComponent<ExceptionManager>();
 
         manager.Init();
         manager.Init();
         Log.Error("something failed");
+        Log.Warning("something odd");
 
         Assert.Equal(subscribed, manager.IsSubscribed);
     }
 
     [Fact]
-    public void DefaultSettings_AreATestBuild_SoTheHookIsOn()
+    public void Destroy_LeavesTheLog()
     {
-        var manager = new SceneObject("SDKManager").AddComponent<ExceptionManager>();
-
-        manager.Init();
-
-        Assert.True(manager.IsSubscribed);
-    }
-
-    [Fact]
-    public void Destroy_LeavesTheLog_AndErrorsAfterwardsReachNothing()
-    {
-        var settings = new Settings(debugMode: true);
-        ExceptionManager.Settings = settings;
+        AppConst.DebugMode = true;
         var manager = new SceneObject("SDKManager").AddComponent<ExceptionManager>();
         manager.Init();
-        Log.Warning("not an error");
-        Log.Error("an error");
-        var readWhileSubscribed = settings.Reads;
 
         EngineObject.DestroyNow(manager.SceneObject);
         Log.Error("after destroy");
 
         Assert.False(manager.IsSubscribed);
-        Assert.Equal(settings.Reads, readWhileSubscribed);
-
-        // Init read DebugMode once; the one error read both values once more; the warning read nothing.
-        Assert.Equal(3, readWhileSubscribed);
-    }
-
-    private sealed class Settings(bool debugMode) : ILaunchSettings
-    {
-        public int Reads { get; private set; }
-
-        public bool DebugMode
-        {
-            get
-            {
-                Reads++;
-                return debugMode;
-            }
-        }
-
-        public int eventLevel
-        {
-            get
-            {
-                Reads++;
-                return 0;
-            }
-        }
     }
 }
