@@ -1,8 +1,8 @@
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
-using Playhouse.Engine.Platform;
 using Playhouse.Engine.Loop;
+using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
 using Playhouse.Engine.Tweening;
