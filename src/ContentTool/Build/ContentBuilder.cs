@@ -52,7 +52,9 @@ internal static class ContentBuilder
             key = options.SigningKeyPath is null ? null : ModuleSigner.ReadPrivateKey(options.SigningKeyPath);
             source = SourceScanner.Load(sourceRoot);
             warnings.AddRange(source.Warnings);
-            source = ModuleSigner.Apply(source, key, warnings);
+            var earlier = platforms.Select(p => Path.Combine(
+                serverOut, RootFolder(p, options.Channel, source.MainApp.Version), ModuleSigner.SignaturePath.Replace('/', Path.DirectorySeparatorChar)));
+            source = ModuleSigner.Apply(source, key, warnings, earlier);
             step.Advance(1);
         }
 

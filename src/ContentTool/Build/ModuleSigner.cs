@@ -43,9 +43,11 @@ internal static class ModuleSigner
     /// <summary>
     /// The source with the module's signature made by <paramref name="privateKeyPem"/> in its bytes package
     /// (replacing a signature file the source may hold). Null key: the source as it is, with a warning when
-    /// the module goes out unsigned.
+    /// the module goes out unsigned. ECDSA signatures differ at every signing, so a signature in
+    /// <paramref name="earlierSignatures"/> (files of an earlier build) that still verifies for the module is
+    /// kept: an unchanged module then keeps an unchanged signature file and clients fetch nothing.
     /// </summary>
-    public static ContentSource Apply(ContentSource source, string? privateKeyPem, List<string> warnings)
+    public static ContentSource Apply(ContentSource source, string? privateKeyPem, List<string> warnings, IEnumerable<string> earlierSignatures)
     {
         var bytes = source.MainApp.Packages.First(p => p.Folder == ContentLayout.BytesFolder);
         var module = bytes.Files.FirstOrDefault(f => f.RelativePath == ModulePath);
@@ -77,8 +79,11 @@ internal static class ModuleSigner
             data = copy.ToArray();
         }
 
-        var signature = ModuleSignature.Sign(data, privateKeyPem);
-        if (!ModuleSignature.Verify(data, signature, ModuleSignature.PublicKeyOf(privateKeyPem)))
+        var publicKey = ModuleSignature.PublicKeyOf(privateKeyPem);
+        var signature = earlierSignatures.Where(File.Exists).Select(File.ReadAllBytes)
+            .FirstOrDefault(earlier => ModuleSignature.Verify(data, earlier, publicKey))
+            ?? ModuleSignature.Sign(data, privateKeyPem);
+        if (!ModuleSignature.Verify(data, signature, publicKey))
         {
             throw new InvalidOperationException("The signature just made for " + ModulePath + " does not verify.");
         }
