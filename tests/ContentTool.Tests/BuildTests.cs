@@ -65,6 +65,10 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(ExpectedList("bytes", "mainapp", "mainappraw"), Lines(Path.Combine(_shipped, "mainapp.txt")));
         Assert.Equal(ExpectedList("puzzle", "puzzleraw"), Lines(Path.Combine(_shipped, "puzzle.txt")));
         Assert.DoesNotContain(".DS_Store", File.ReadAllText(Path.Combine(_shipped, "mainapp.txt")));
+
+        // Staging folders are gone.
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_temp.Path), e => Path.GetFileName(e).StartsWith('.'));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_server), e => Path.GetFileName(e).StartsWith('.'));
     }
 
     [Fact]
