@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Hosting;
 
 namespace Playhouse.ContentServer;
 
@@ -84,6 +85,7 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
             options.Listen(address, port);
         });
         builder.Services.AddRouting();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
         var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
@@ -199,6 +201,7 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
             || path.Split('/').Any(segment => segment == ".."))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            context.Response.ContentLength = 0;
             return Task.CompletedTask;
         }
 
@@ -206,6 +209,7 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             context.Response.Headers.Allow = "GET, HEAD";
+            context.Response.ContentLength = 0;
             return Task.CompletedTask;
         }
 

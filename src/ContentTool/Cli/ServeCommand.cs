@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Runtime.InteropServices;
 using StaticServer = Playhouse.ContentServer.ContentServer;
 
 namespace Playhouse.ContentTool.Cli;
@@ -43,9 +44,20 @@ internal static class ServeCommand
         }
 
         output.WriteLine("Serving " + server.Folder + " at " + url + " (Ctrl+C to stop)");
+
+        // Ctrl+C and SIGTERM end the wait, so the server stops cleanly and the exit code is ours.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        void OnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try
         {
-            await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
