@@ -209,4 +209,20 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("overlaps the source", error);
     }
+
+    [Fact]
+    public void Build_ForIos_WarnsAboutNamesItsShippedCopySkips()
+    {
+        File.WriteAllText(Path.Combine(_source, "mainapp", "ui", "tile.meta"), "x");
+        File.WriteAllText(Path.Combine(_source, "mainapp", "ui", "other.manifest"), "x");
+        File.WriteAllText(Path.Combine(_source, "mainapp", "ui", "ui.manifest"), "x");
+
+        var (code, _, error) = Build("--platform", "ios");
+        Assert.Equal(0, code);
+        Assert.Contains("tile.meta: the iOS app skips files ending in \".meta\"", error);
+        Assert.Contains("other.manifest: the iOS app copies a \".manifest\" file only when it is named after its folder (ui.manifest)", error);
+        Assert.DoesNotContain("ui.manifest:", error);
+
+        Assert.DoesNotContain("iOS app", Build().Error);
+    }
 }

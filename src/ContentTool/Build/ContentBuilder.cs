@@ -55,6 +55,10 @@ internal static class ContentBuilder
             var earlier = platforms.Select(p => Path.Combine(
                 serverOut, RootFolder(p, options.Channel, source.MainApp.Version), ModuleSigner.SignaturePath.Replace('/', Path.DirectorySeparatorChar)));
             source = ModuleSigner.Apply(source, key, warnings, earlier);
+            if (options.Platforms.HasFlag(TargetPlatforms.Ios))
+            {
+                warnings.AddRange(IosCopyWarnings(source));
+            }
             step.Advance(1);
         }
 
@@ -146,6 +150,27 @@ internal static class ContentBuilder
         }
 
         yield return ContentLayout.FileListName(app.Name);
+    }
+
+    /// <summary>
+    /// The iOS app copies its shipped folder file by file and skips "*.meta" files and "*.manifest" files
+    /// not named after their own folder; such content would be missing on the device until an update.
+    /// </summary>
+    public static IEnumerable<string> IosCopyWarnings(ContentSource source)
+    {
+        foreach (var file in source.Apps.SelectMany(a => a.Files))
+        {
+            var segments = file.RelativePath.Split('/');
+            var name = segments[^1];
+            if (name.EndsWith(".meta", StringComparison.Ordinal))
+            {
+                yield return file.Origin + ": the iOS app skips files ending in \".meta\" when it copies its shipped content; rename it";
+            }
+            else if (name.EndsWith(".manifest", StringComparison.Ordinal) && !file.RelativePath.EndsWith(segments[^2] + ".manifest", StringComparison.Ordinal))
+            {
+                yield return file.Origin + ": the iOS app copies a \".manifest\" file only when it is named after its folder (" + segments[^2] + ".manifest); rename it";
+            }
+        }
     }
 
     private static string RootFolder(TargetPlatforms platform, ContentChannel channel, int version) =>
