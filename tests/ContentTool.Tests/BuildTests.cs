@@ -203,6 +203,15 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Build_OnePlatform_MayReplaceTheRootsOfABuildForBoth()
+    {
+        Assert.Equal(0, Build("--platform", "both").Code);
+        Assert.Equal(0, Build("--platform", "android").Code);
+        Assert.True(File.Exists(Path.Combine(_shipped, "config.json")));
+        Assert.False(Directory.Exists(Path.Combine(_shipped, "ios")));
+    }
+
+    [Fact]
     public void Build_RefusesAnOutputInsideTheSource()
     {
         var (code, _, error) = Tool.Run("build", _source, "--shipped", Path.Combine(_source, "out"), "--server", _server);

@@ -94,10 +94,17 @@ internal static class OutputFolders
             return null;
         }
 
-        return File.Exists(Path.Combine(folder, ContentLayout.ConfigFileName))
+        return IsShippedRoot(folder) || IsPerPlatformRoots(folder)
             ? null
             : folder + ": is not empty and holds no " + ContentLayout.ConfigFileName + "; it does not look like a shipped-content root, so it is not replaced";
     }
+
+    private static bool IsShippedRoot(string folder) => File.Exists(Path.Combine(folder, ContentLayout.ConfigFileName));
+
+    // What a build for both platforms leaves: "android/" and "ios/", each a shipped-content root.
+    private static bool IsPerPlatformRoots(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder).All(entry =>
+            Path.GetFileName(entry) is "android" or "ios" && Directory.Exists(entry) && IsShippedRoot(entry));
 
     private static string AsideName(string target) =>
         Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".old-" + Guid.NewGuid().ToString("N")[..12]);
