@@ -64,6 +64,11 @@ public sealed class DesktopWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size must be positive, got {options.Width} x {options.Height}.");
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"Could not open the window: {problem}.");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable)
@@ -91,6 +96,18 @@ public sealed class DesktopWindow : IDisposable
         var window = new DesktopWindow(options) { lastWidth = Raylib.GetScreenWidth(), lastHeight = Raylib.GetScreenHeight() };
         open = window;
         return window;
+    }
+
+    /// <summary>Asks for a new client size in screen pixels; the screen size follows once the window system has applied it.</summary>
+    public void SetSize(int width, int height)
+    {
+        ThrowIfClosed();
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"The window size must be positive, got {width} x {height}.");
+        }
+
+        Raylib.SetWindowSize(width, height);
     }
 
     /// <summary>Starts a frame and clears the screen.</summary>

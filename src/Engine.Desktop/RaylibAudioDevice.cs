@@ -109,8 +109,16 @@ public sealed class RaylibAudioDevice : IDisposable
 
     private static bool OpenRaylibDevice()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
+        // Raylib's own failure line would double ours.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 }

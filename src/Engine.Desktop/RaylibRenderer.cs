@@ -202,8 +202,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         screenWidth = Math.Max(1, Raylib.GetScreenWidth());
         screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        framebufferWidth = Math.Max(1, Rlgl.GetFramebufferWidth());
-        framebufferHeight = Math.Max(1, Rlgl.GetFramebufferHeight());
+        framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
+        framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
         dpiScale = (float)framebufferHeight / screenHeight;
         camera = CameraDraw.Default;
         space = null;
