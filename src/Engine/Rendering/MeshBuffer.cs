@@ -135,14 +135,48 @@ public sealed class MeshBuffer
     /// </summary>
     public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
-        var start = VertexCount;
-        Reserve(start + 4, IndexCount + 6);
-        AddVertex(bottomLeft, uvMin, color);
-        AddVertex(bottomRight, new Vector2(uvMax.X, uvMin.Y), color);
-        AddVertex(topRight, uvMax, color);
-        AddVertex(topLeft, new Vector2(uvMin.X, uvMax.Y), color);
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start, start + 2, start + 3);
+        // Written in place: the UI and tile maps add thousands of these per frame.
+        var v = VertexCount;
+        EnsureVertexCapacity(v + 4);
+        positions[v] = bottomLeft;
+        positions[v + 1] = bottomRight;
+        positions[v + 2] = topRight;
+        positions[v + 3] = topLeft;
+        uvs[v] = uvMin;
+        uvs[v + 1] = new Vector2(uvMax.X, uvMin.Y);
+        uvs[v + 2] = uvMax;
+        uvs[v + 3] = new Vector2(uvMin.X, uvMax.Y);
+        colors.AsSpan(v, 4).Fill(color);
+        VertexCount = v + 4;
+        if (VertexCount > MaxUInt16Vertices)
+        {
+            WidenIndices();
+        }
+
+        var i = IndexCount;
+        EnsureIndexCapacity(i + 6);
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            var a = (ushort)v;
+            indices16[i] = a;
+            indices16[i + 1] = (ushort)(a + 1);
+            indices16[i + 2] = (ushort)(a + 2);
+            indices16[i + 3] = a;
+            indices16[i + 4] = (ushort)(a + 2);
+            indices16[i + 5] = (ushort)(a + 3);
+        }
+        else
+        {
+            indices32[i] = v;
+            indices32[i + 1] = v + 1;
+            indices32[i + 2] = v + 2;
+            indices32[i + 3] = v;
+            indices32[i + 4] = v + 2;
+            indices32[i + 5] = v + 3;
+        }
+
+        IndexCount = i + 6;
+        Version++;
     }
 
     /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
