@@ -22,9 +22,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     {
         this.face = face;
         PixelSize = pixelSize;
-        var height = face.Ascent - face.Descent;
-        Ascent = (float)face.Ascent * pixelSize / height;
-        LineHeight = (float)(height + face.LineGap) * pixelSize / height;
+        var m = face.Metrics;
+        var height = m.Ascent - m.Descent;
+        BaseSize = pixelSize / m.HeightPerEm;
+        Ascent = (float)m.Ascent * pixelSize / height;
+        LineHeight = (float)(height + m.LineGap) * pixelSize / height;
 
         // Printable ASCII up front: nearly every text needs some of it.
         for (var cp = 32; cp < 127; cp++)
@@ -33,9 +35,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
     }
 
+    /// <summary>The rasteriser's size: pixels from the ascender to the descender.</summary>
     public int PixelSize { get; }
 
-    public float BaseSize => PixelSize;
+    /// <summary>The em size in pixels the glyphs were rasterised at.</summary>
+    public float BaseSize { get; }
 
     public float Ascent { get; }
 

@@ -10,7 +10,8 @@ namespace Playhouse.Engine.Desktop;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    // Above this the glyphs are scaled up instead of rasterised larger: a CJK atlas grows with the square of the size.
+    // Rasteriser sizes (ascender to descender, in pixels). Above the largest the glyphs are scaled up
+    // instead of rasterised larger: a CJK atlas grows with the square of the size.
     internal const int MaxPixelSize = 160;
     private const int MinPixelSize = 4;
 
@@ -21,7 +22,7 @@ internal sealed class FontCache : IDisposable
 
     public void ResetStats() => AtlasRebuilds = 0;
 
-    /// <summary>The atlas for the font at the given size; null when the font cannot be used.</summary>
+    /// <summary>The atlas for the font at the given em size in pixels; null when the font cannot be used.</summary>
     public FontAtlas? GetAtlas(IFontSource source, float size)
     {
         if (!bySource.TryGetValue(source, out var entry))
@@ -41,8 +42,7 @@ internal sealed class FontCache : IDisposable
             try
             {
                 var data = FontFile.ExtractFace(source.Data, 0, source.Name);
-                var (ascent, descent, lineGap) = FontFile.ReadVerticalMetrics(data, source.Name);
-                entry.Face = new FontFace(source.Name, data, ascent, descent, lineGap);
+                entry.Face = new FontFace(source.Name, data, FontFile.ReadMetrics(data, source.Name));
             }
             catch (FormatException e)
             {
@@ -52,7 +52,7 @@ internal sealed class FontCache : IDisposable
             }
         }
 
-        var pixelSize = PixelSizeFor(size);
+        var pixelSize = PixelSizeFor(size * entry.Face.Metrics.HeightPerEm);
         if (!entry.Atlases.TryGetValue(pixelSize, out var atlas))
         {
             atlas = new FontAtlas(entry.Face, pixelSize);

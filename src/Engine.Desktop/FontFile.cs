@@ -5,7 +5,7 @@ namespace Playhouse.Engine.Desktop;
 /// <summary>
 /// The little of the sfnt container the backend needs before handing bytes to the rasteriser:
 /// pulling one face out of a font collection (.ttc), which the rasteriser only reads at offset 0,
-/// and the vertical metrics the layout needs.
+/// and the metrics the layout needs.
 /// </summary>
 internal static class FontFile
 {
@@ -14,6 +14,7 @@ internal static class FontFile
     private const uint OpenTypeTag = 0x4F54544F; // 'OTTO'
     private const uint AppleTrueTypeTag = 0x74727565; // 'true'
     private const uint HheaTag = 0x68686561; // 'hhea'
+    private const uint HeadTag = 0x68656164; // 'head'
 
     /// <summary>True when the bytes are a font collection.</summary>
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(data) == CollectionTag;
@@ -74,32 +75,45 @@ internal static class FontFile
         return result;
     }
 
-    /// <summary>Ascender, descender (negative below the baseline) and line gap in font units, from the 'hhea' table.</summary>
-    public static (int Ascent, int Descent, int LineGap) ReadVerticalMetrics(byte[] face, string fontName)
+    /// <summary>
+    /// Units per em (from 'head'), and ascender, descender (negative below the baseline) and line gap
+    /// in font units (from 'hhea', the table the rasteriser scales by).
+    /// </summary>
+    public static FontMetrics ReadMetrics(byte[] face, string fontName)
     {
         CheckSfnt(face, 0, fontName);
+        var head = FindTable(face, HeadTag, "head", fontName);
+        var hhea = FindTable(face, HheaTag, "hhea", fontName);
+        var unitsPerEm = ReadU16(face, head + 18, fontName);
+        var ascent = (short)ReadU16(face, hhea + 4, fontName);
+        var descent = (short)ReadU16(face, hhea + 6, fontName);
+        var lineGap = (short)ReadU16(face, hhea + 8, fontName);
+        if (unitsPerEm is < 16 or > 16384)
+        {
+            throw new FormatException($"Font \"{fontName}\": the 'head' table gives {unitsPerEm} units per em (16 to 16384 expected).");
+        }
+
+        if (ascent - descent <= 0)
+        {
+            throw new FormatException($"Font \"{fontName}\": the 'hhea' table gives no height (ascender {ascent}, descender {descent}).");
+        }
+
+        return new FontMetrics(unitsPerEm, ascent, descent, lineGap);
+    }
+
+    private static int FindTable(byte[] face, uint tag, string name, string fontName)
+    {
         var tableCount = ReadU16(face, 4, fontName);
         for (var i = 0; i < tableCount; i++)
         {
             var record = 12 + (16 * i);
-            if (ReadU32(face, record, fontName) != HheaTag)
+            if (ReadU32(face, record, fontName) == tag)
             {
-                continue;
+                return (int)ReadU32(face, record + 8, fontName);
             }
-
-            var offset = (int)ReadU32(face, record + 8, fontName);
-            var ascent = (short)ReadU16(face, offset + 4, fontName);
-            var descent = (short)ReadU16(face, offset + 6, fontName);
-            var lineGap = (short)ReadU16(face, offset + 8, fontName);
-            if (ascent - descent <= 0)
-            {
-                throw new FormatException($"Font \"{fontName}\": the 'hhea' table gives no height (ascender {ascent}, descender {descent}).");
-            }
-
-            return (ascent, descent, lineGap);
         }
 
-        throw new FormatException($"Font \"{fontName}\" has no 'hhea' table, so its line height is unknown.");
+        throw new FormatException($"Font \"{fontName}\" has no '{name}' table.");
     }
 
     private static void CheckSfnt(byte[] data, int offset, string fontName)

@@ -3,7 +3,7 @@ namespace Playhouse.Engine.Desktop;
 /// <summary>The glyphs of one font at one rasterised size, as the text layout sees them.</summary>
 internal interface IGlyphMetrics
 {
-    /// <summary>The pixel size the glyphs were rasterised at.</summary>
+    /// <summary>The em size in pixels the glyphs were rasterised at.</summary>
     float BaseSize { get; }
 
     /// <summary>Distance from the top of a line to its baseline, in base pixels.</summary>

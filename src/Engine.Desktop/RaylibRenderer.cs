@@ -129,6 +129,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         break;
                 }
             }
+
+            // Slots this frame did not use would otherwise keep their fonts from being collected.
+            for (var i = textIndex; i < textPool.Count; i++)
+            {
+                textPool[i].Forget();
+            }
         }
         finally
         {
@@ -498,6 +504,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             atlas = null;
             generation = -1;
+        }
+
+        public void Forget()
+        {
+            Invalidate();
+            Key = default;
         }
     }
 }

@@ -8,16 +8,16 @@ public sealed class FontFileTests
     [Fact]
     public void ExtractFace_FromACollection_RebuildsAStandaloneFontOfThatFace()
     {
-        var collection = Collection(Face(800, -200, 90, "abcde"u8.ToArray()), Face(1000, -250, 0, "xyz"u8.ToArray()));
+        var collection = Collection(Face(800, -200, 90, "abcde"u8.ToArray()), Face(1000, -250, 0, "xyz"u8.ToArray(), unitsPerEm: 2048));
 
         var face = FontFile.ExtractFace(collection, 1, "test");
 
         Assert.False(FontFile.IsCollection(face));
-        Assert.Equal((1000, -250, 0), FontFile.ReadVerticalMetrics(face, "test"));
+        Assert.Equal(new FontMetrics(2048, 1000, -250, 0), FontFile.ReadMetrics(face, "test"));
         var (offset, length) = FindTable(face, "data");
         Assert.Equal(0, offset % 4);
         Assert.Equal("xyz"u8.ToArray(), face.AsSpan(offset, length).ToArray());
-        Assert.Equal((800, -200, 90), FontFile.ReadVerticalMetrics(FontFile.ExtractFace(collection, 0, "test"), "test"));
+        Assert.Equal(new FontMetrics(1000, 800, -200, 90), FontFile.ReadMetrics(FontFile.ExtractFace(collection, 0, "test"), "test"));
     }
 
     [Fact]
@@ -33,6 +33,7 @@ public sealed class FontFileTests
     [InlineData("not a font", "is not a TrueType or OpenType font")]
     [InlineData("cut short", "is cut short")]
     [InlineData("table past the end", "runs past the end of the file")]
+    [InlineData("no hhea", "has no 'hhea' table")]
     public void ExtractFace_BrokenInput_SaysWhatIsWrongAndNamesTheFont(string broken, string expected)
     {
         var collection = Collection(Face(800, -200, 0, [1]), Face(800, -200, 0, [2]));
@@ -41,10 +42,11 @@ public sealed class FontFileTests
             "missing face" => (collection, 2),
             "not a font" => ("PK\u0003\u0004 zip, not a font"u8.ToArray(), 0),
             "cut short" => (collection[..20], 0),
+            "no hhea" => (Sfnt(0, [("head", new byte[54])]), 0),
             _ => (WithTableLength(collection, 0x7FFF_0000), 0),
         };
 
-        var e = Assert.Throws<FormatException>(() => FontFile.ExtractFace(data, index, "Kids Rounded"));
+        var e = Assert.Throws<FormatException>(() => FontFile.ReadMetrics(FontFile.ExtractFace(data, index, "Kids Rounded"), "Kids Rounded"));
 
         Assert.Contains("Kids Rounded", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
@@ -60,21 +62,25 @@ public sealed class FontFileTests
         }
 
         var face = FontFile.ExtractFace(File.ReadAllBytes(path), 0, "Noto Sans CJK");
-        var (ascent, descent, _) = FontFile.ReadVerticalMetrics(face, "Noto Sans CJK");
+        var metrics = FontFile.ReadMetrics(face, "Noto Sans CJK");
 
         Assert.Equal("OTTO"u8.ToArray(), face[..4]);
-        Assert.True(ascent > 0 && descent < 0, $"ascent {ascent}, descent {descent}");
+        Assert.Equal(1000, metrics.UnitsPerEm);
+        Assert.True(metrics.Ascent > 0 && metrics.Descent < 0, metrics.ToString());
     }
 
-    // A minimal sfnt: an 'hhea' table with the given metrics and a 'data' table.
-    private static byte[] Face(short ascent, short descent, short lineGap, byte[] data)
+    // A minimal sfnt: 'head' and 'hhea' tables with the given metrics and a 'data' table.
+    private static byte[] Face(short ascent, short descent, short lineGap, byte[] data, ushort unitsPerEm = 1000)
     {
+        var head = new byte[54];
+        BinaryPrimitives.WriteUInt32BigEndian(head, 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), unitsPerEm);
         var hhea = new byte[36];
         BinaryPrimitives.WriteUInt32BigEndian(hhea, 0x00010000);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), ascent);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), descent);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(8), lineGap);
-        return Sfnt(0, [("data", data), ("hhea", hhea)]);
+        return Sfnt(0, [("data", data), ("head", head), ("hhea", hhea)]);
     }
 
     private static byte[] Sfnt(int baseOffset, (string Tag, byte[] Data)[] tables)

@@ -55,6 +55,10 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         Assert.True(inked > 800, $"only {inked} text pixels inside the text box");
         Assert.Equal(0, shot.CountDifferent(new Rect(520, 300, 100, 80), WindowFixture.Background));
 
+        // A 48-pixel size is the em square: four ideographs, one em each, end just short of x = 100 + 192.
+        Assert.True(shot.CountDifferent(new Rect(270, 300, 20, 80), WindowFixture.Background) > 50, "the fourth character reaches past x = 270");
+        Assert.Equal(0, shot.CountDifferent(new Rect(293, 300, 200, 80), WindowFixture.Background));
+
         var stats = fx.Renderer!.LastFrame;
         Assert.Equal(3, stats.DrawCalls);
         Assert.True(stats.Triangles >= 2 + (2 * QuadCount) + 8, $"{stats.Triangles} triangles");

@@ -30,7 +30,7 @@ public readonly record struct TextDraw
     /// <summary>The font file.</summary>
     public IFontSource Font { get; init; } = null!;
 
-    /// <summary>Font size in pixels (the height from the font's ascender to its descender).</summary>
+    /// <summary>Font size in pixels: the height of the font's em square, as font sizes are usually meant.</summary>
     public float Size { get; init; } = 16f;
 
     /// <summary>The layout box in screen pixels, bottom-left origin.</summary>
