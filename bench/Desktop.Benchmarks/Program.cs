@@ -54,6 +54,7 @@ foreach (var c in cases)
 }
 
 Raylib.UnloadTexture(gpuTexture);
+AtlasBench.Run(ReadText(args, "--font"));
 
 void Run(Case c, bool lastRound)
 {

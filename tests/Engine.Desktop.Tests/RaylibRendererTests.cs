@@ -117,6 +117,9 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         var faint = new MeshBuffer();
         faint.AddRect(new Rect(600, 100, 100, 100), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 128));
         fx.List.AddMesh(new MeshDraw(faint));
+        var premultiplied = new MeshBuffer();
+        premultiplied.AddRect(new Rect(800, 100, 100, 100), new Rect(0, 0, 1, 1), new Color32(128, 0, 0, 128));
+        fx.List.AddMesh(new MeshDraw(premultiplied) { Blend = BlendMode.Premultiplied });
 
         var shot = fx.RenderAndCapture("clip-tint-blend");
 
@@ -127,6 +130,10 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         Assert.True(Screenshot.Near(shot.At(200, 175), new Color32(200, 0, 255, 255)), $"additive red over blue is {shot.At(200, 175)}");
         var expected = Color.Lerp(WindowFixture.Background.ToColor(), Color.White, 128 / 255f).ToColor32();
         Assert.True(Screenshot.Near(shot.At(650, 150), expected, 3), $"half-transparent white is {shot.At(650, 150)}, expected {expected}");
+        var keep = 1f - (128 / 255f);
+        var background = WindowFixture.Background;
+        var expectedPremultiplied = new Color32((byte)MathF.Round(128 + (background.R * keep)), (byte)MathF.Round(background.G * keep), (byte)MathF.Round(background.B * keep), 255);
+        Assert.True(Screenshot.Near(shot.At(850, 150), expectedPremultiplied, 3), $"premultiplied half red is {shot.At(850, 150)}, expected {expectedPremultiplied}");
     }
 
     [WindowFact]
