@@ -1,0 +1,9 @@
+namespace Playhouse.Engine.Tasks;
+
+internal enum FrameTaskState
+{
+    Waiting,
+    Stepping,
+    Finished,
+    Stopped,
+}

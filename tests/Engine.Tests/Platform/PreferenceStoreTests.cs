@@ -1,0 +1,205 @@
+using System.Text;
+using System.Text.Json;
+using Playhouse.Engine.Platform;
+using Xunit;
+
+namespace Playhouse.Engine.Tests.Platform;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose()
+    {
+        Application.Reset();
+        temp.Dispose();
+    }
+
+    [Fact]
+    public void Save_ThenRestart_EveryKindComesBack()
+    {
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("install_app_puzzle", 12);
+        store.SetInt("negative", int.MinValue);
+        store.SetFloat("ConfigTime", 0.1f);
+        store.SetFloat("huge", float.MaxValue);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetString("sub_app_id", "拼图 \"quoted\"\nnext line");
+        store.SetString("empty", string.Empty);
+        Assert.True(store.Save());
+
+        var restarted = new PreferenceStore(temp.Path);
+        Assert.Equal(12, restarted.GetInt("install_app_puzzle"));
+        Assert.Equal(int.MinValue, restarted.GetInt("negative"));
+        Assert.Equal(0.1f, restarted.GetFloat("ConfigTime"));
+        Assert.Equal(float.MaxValue, restarted.GetFloat("huge"));
+        Assert.True(float.IsNaN(restarted.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, restarted.GetFloat("inf"));
+        Assert.Equal("拼图 \"quoted\"\nnext line", restarted.GetString("sub_app_id"));
+        Assert.True(restarted.HasKey("empty"));
+        Assert.False(restarted.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Changes_WithoutSave_AreNotOnDisk()
+    {
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("MiniVersion", 3);
+        Assert.True(store.HasUnsavedChanges);
+        Assert.False(File.Exists(store.FilePath));
+        Assert.False(new PreferenceStore(temp.Path).HasKey("MiniVersion"));
+    }
+
+    [Fact]
+    public void Key_HoldsOneKind_AnotherKindReadsTheDefault()
+    {
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("k", 5);
+        store.SetString("k", "five");
+        store.Save();
+
+        var restarted = new PreferenceStore(temp.Path);
+        Assert.Equal(-1, restarted.GetInt("k", -1));
+        Assert.Equal(2.5f, restarted.GetFloat("k", 2.5f));
+        Assert.Equal("five", restarted.GetString("k"));
+        Assert.Equal("fallback", restarted.GetString("missing", "fallback"));
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAll_ArePersistedBySave()
+    {
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.SetInt("c", 3);
+        store.Save();
+
+        store.DeleteKey("a");
+        store.Save();
+        var afterDelete = new PreferenceStore(temp.Path);
+        Assert.False(afterDelete.HasKey("a"));
+        Assert.Equal(2, afterDelete.GetInt("b"));
+
+        afterDelete.DeleteAll();
+        afterDelete.SetInt("d", 4);
+        afterDelete.Save();
+        var afterDeleteAll = new PreferenceStore(temp.Path);
+        Assert.False(afterDeleteAll.HasKey("b"));
+        Assert.False(afterDeleteAll.HasKey("c"));
+        Assert.Equal(4, afterDeleteAll.GetInt("d"));
+    }
+
+    [Fact]
+    public void File_IsReadOnFirstUse_NotWhenTheStoreIsCreated()
+    {
+        var early = new PreferenceStore(temp.Path);
+        var writer = new PreferenceStore(temp.Path);
+        writer.SetString("moregameicon", "icon.png");
+        writer.Save();
+
+        Assert.Equal("icon.png", early.GetString("moregameicon"));
+    }
+
+    [Fact]
+    public void Save_WritesCompleteJsonAndLeavesNoTemporaryFile()
+    {
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("subapp_click_times", 9);
+        store.SetFloat("volume", 0.5f);
+        store.SetString("sub_app_id", "x");
+        store.Save();
+
+        using var document = JsonDocument.Parse(File.ReadAllBytes(store.FilePath));
+        Assert.Equal(9, document.RootElement.GetProperty("ints").GetProperty("subapp_click_times").GetInt32());
+        Assert.Equal(0.5, document.RootElement.GetProperty("floats").GetProperty("volume").GetDouble());
+        Assert.Equal("x", document.RootElement.GetProperty("strings").GetProperty("sub_app_id").GetString());
+        Assert.Equal([store.FilePath], Directory.GetFiles(temp.Path));
+    }
+
+    [Fact]
+    public void Save_LeftoverTemporaryFileFromACrash_IsOverwritten()
+    {
+        File.WriteAllText(Path.Combine(temp.Path, PreferenceStore.FileName + ".tmp"), "{ half a fi");
+        var store = new PreferenceStore(temp.Path);
+        store.SetInt("a", 1);
+
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(temp.Path).GetInt("a"));
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("{\"ints\": {\"a\": 1", "")]
+    [InlineData("[1, 2, 3]", "Array")]
+    [InlineData("{\"ints\": []}", "\"ints\"")]
+    [InlineData("{\"ints\": {\"a\": \"one\"}}", "\"ints\".\"a\"")]
+    [InlineData("{\"ints\": {\"a\": 1.5}}", "\"ints\".\"a\"")]
+    [InlineData("{\"ints\": {\"a\": 99999999999}}", "\"ints\".\"a\"")]
+    [InlineData("{\"floats\": {\"f\": true}}", "\"floats\".\"f\"")]
+    [InlineData("{\"strings\": {\"s\": 3}}", "\"strings\".\"s\"")]
+    [InlineData("\u0001\u0002PK garbage", "")]
+    public void DamagedFile_IsLoggedKeptAsideAndReplacedByAnEmptyStore(string content, string reasonFragment)
+    {
+        var path = Path.Combine(temp.Path, PreferenceStore.FileName);
+        File.WriteAllText(path, content, new UTF8Encoding(false));
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(temp.Path);
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(7, store.GetInt("a", 7));
+
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        Assert.Contains("damaged", line, StringComparison.Ordinal);
+        Assert.Contains(reasonFragment, line, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+
+        // The next save replaces the damaged file with a sound one, even with nothing set.
+        Assert.True(store.Save());
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(JsonValueKind.Object, document.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void UnknownSections_FromALaterVersion_AreIgnored()
+    {
+        File.WriteAllText(Path.Combine(temp.Path, PreferenceStore.FileName), "{\"format\": 2, \"bools\": {\"x\": true}, \"ints\": {\"a\": 4}}");
+        using var log = new LogCapture();
+
+        Assert.Equal(4, new PreferenceStore(temp.Path).GetInt("a"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Save_FolderCannotBeCreated_LogsAndKeepsTheChangesForTheNextTry()
+    {
+        var blocker = temp.Combine("blocker");
+        File.WriteAllText(blocker, "a file, not a folder");
+        var store = new PreferenceStore(Path.Combine(blocker, "prefs"));
+        store.SetInt("a", 1);
+        using var log = new LogCapture();
+
+        Assert.False(store.Save());
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(store.FilePath, StringComparison.Ordinal));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(1, store.GetInt("a"));
+
+        File.Delete(blocker);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(Path.Combine(blocker, "prefs")).GetInt("a"));
+    }
+
+    [Fact]
+    public void Preferences_UseTheStoreOfTheConfiguredPersistentRoot()
+    {
+        Application.Configure(new ApplicationOptions { PersistentRoot = temp.Combine("root"), CacheRoot = temp.Combine("cache") });
+        Preferences.SetString("sub_app_id", "42");
+        Preferences.Save();
+
+        Assert.Equal(Path.Combine(temp.Combine("root"), PreferenceStore.FileName), Preferences.Store.FilePath);
+        Assert.Equal("42", new PreferenceStore(temp.Combine("root")).GetString("sub_app_id"));
+    }
+}

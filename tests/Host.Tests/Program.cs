@@ -1,0 +1,22 @@
+using Playhouse.Host.Tests.Foundation.KvStore;
+
+namespace Playhouse.Host.Tests;
+
+/// <summary>
+/// Entry point of the test assembly when a test starts it as a child process ("dotnet Playhouse.Host.Tests.dll MODE ...").
+/// The test runner loads the assembly as a library and never calls it.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args) => args switch
+    {
+        [KvStoreChild.Mode, .. var rest] => KvStoreChild.Run(rest),
+        _ => Usage(),
+    };
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Playhouse.Host.Tests " + KvStoreChild.Mode + " FOLDER TOKEN");
+        return 2;
+    }
+}
