@@ -65,6 +65,20 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void Render_TheAppsOwnFont_DrawsTheLoadingText()
+    {
+        var box = new Rect(100, 300, 600, 80);
+        fx.List.AddText(new TextDraw("正在加载，请稍候 Loading", TestFonts.App, 40, box, new Color32(255, 255, 255, 255), TextAlignment.MiddleLeft));
+
+        var shot = fx.RenderAndCapture("app-font");
+
+        // Ideographs and the full-width comma are one em (40 px) each: eight of them, then the Latin word.
+        Assert.True(shot.CountDifferent(new Rect(100, 300, 160, 80), WindowFixture.Background) > 600, "the first four characters");
+        Assert.True(shot.CountDifferent(new Rect(420, 300, 180, 80), WindowFixture.Background) > 150, "the Latin word after eight ems");
+        Assert.Equal(0, shot.CountDifferent(new Rect(620, 300, 200, 80), WindowFixture.Background));
+    }
+
+    [WindowFact]
     public void Render_UnchangedListAgain_UploadsNothing()
     {
         var grid = BuildGrid(QuadCount);

@@ -2,7 +2,7 @@ using Playhouse.Engine.Rendering;
 
 namespace Playhouse.Engine.Desktop.Tests;
 
-/// <summary>The system's Noto Sans CJK collection (Debian's fonts-noto-cjk), which has Latin and Chinese glyphs.</summary>
+/// <summary>Fonts with Latin and Chinese glyphs: the system's Noto Sans CJK collection (Debian's fonts-noto-cjk) and the app's own font.</summary>
 public static class TestFonts
 {
     private static readonly string[] Candidates =
@@ -13,6 +13,7 @@ public static class TestFonts
     ];
 
     private static FontSource? cjk;
+    private static FontSource? app;
 
     public static string? CjkPath => Candidates.FirstOrDefault(File.Exists);
 
@@ -26,6 +27,10 @@ public static class TestFonts
             return cjk ??= new FontSource("Noto Sans CJK", File.ReadAllBytes(path));
         }
     }
+
+    /// <summary>The font the app ships (a CJK subset in OpenType/CFF), copied next to the tests.</summary>
+    public static FontSource App => app ??= new FontSource(
+        "Playhouse Sans", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "PlayhouseSans-Regular.otf")));
 
     public sealed record FontSource(string Name, byte[] Data) : IFontSource;
 }
