@@ -1,39 +1,57 @@
+using Playhouse.Engine.Assets;
+using Playhouse.Engine.Audio;
 using Playhouse.Engine.Platform;
 using Raylib_cs;
 
 namespace Playhouse.Engine.Desktop;
 
 /// <summary>
-/// The Raylib (miniaudio) sound output. <see cref="TryOpen()"/> probes for a device and, when
-/// there is none, says so in one log line and returns null so that the caller can fall back to a
-/// silent device. Main-thread only; one device per process.
+/// The Raylib (miniaudio) sound output as the engine's <see cref="IAudioDevice"/>.
+/// <see cref="TryOpen()"/> probes for a device and, when there is none, says so in one log line and
+/// returns null so that the caller keeps the <see cref="SilentAudioDevice"/>. Voices stream their
+/// clip's float samples; call <see cref="Update"/> once per frame. Main-thread only; one device per
+/// process.
 /// </summary>
-public sealed class RaylibAudioDevice : IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>The line logged when no audio device can be opened.</summary>
     public const string UnavailableMessage = "Audio device unavailable: playing without sound.";
 
     private static bool isOpen;
-    private readonly List<RaylibSound> sounds = [];
+    private readonly List<RaylibVoice> voices = [];
+    private readonly SilentAudioDevice fallback = new();
     private readonly Action close;
+    private readonly Action<RaylibVoice> forget;
+    private float masterVolume = 1f;
 
     private RaylibAudioDevice(Action close)
     {
         this.close = close;
+        forget = voice => voices.Remove(voice);
     }
+
+    /// <inheritdoc />
+    public string Name => "raylib";
 
     /// <summary>False once disposed.</summary>
     public bool IsOpen { get; private set; } = true;
 
-    /// <summary>Volume applied to everything played, 0..1.</summary>
+    /// <inheritdoc />
     public float MasterVolume
     {
-        get => Raylib.GetMasterVolume();
-        set => Raylib.SetMasterVolume(Math.Clamp(value, 0f, 1f));
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(value, 0f, 1f);
+            if (IsOpen)
+            {
+                Raylib.SetMasterVolume(masterVolume);
+            }
+        }
     }
 
-    /// <summary>Sounds created and not yet disposed.</summary>
-    public int SoundCount => sounds.Count;
+    /// <summary>Voices created and not yet disposed.</summary>
+    public int VoiceCount => voices.Count;
 
     /// <summary>Opens the default output device, or logs one warning and returns null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen() => TryOpen(OpenRaylibDevice, Raylib.CloseAudioDevice);
@@ -55,39 +73,38 @@ public sealed class RaylibAudioDevice : IDisposable
         return new RaylibAudioDevice(close);
     }
 
-    /// <summary>
-    /// Loads interleaved float PCM (−1..1) as a sound. <paramref name="samples"/> holds
-    /// <c>frames × channels</c> values.
-    /// </summary>
-    public RaylibSound CreateSound(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    /// <inheritdoc />
+    public IAudioVoice CreateVoice(AudioClip clip)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         ObjectDisposedException.ThrowIf(!IsOpen, this);
-        if (channels is < 1 or > 8)
+        Raylib.SetAudioStreamBufferSizeDefault(RaylibVoice.BufferFrames);
+        var stream = Raylib.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
         {
-            throw new ArgumentOutOfRangeException(nameof(channels), channels, "A sound has 1 to 8 channels.");
+            // The clip still keeps time, so whatever waits for it to end is not left hanging.
+            Log.Warning($"Audio clip \"{clip.Name}\" ({clip.Channels} channels, {clip.Frequency} Hz) cannot be played by the sound device; it stays silent.");
+            return fallback.CreateVoice(clip);
         }
 
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        if (samples.IsEmpty || samples.Length % channels != 0)
-        {
-            throw new ArgumentException($"Expected a whole number of {channels}-channel frames, got {samples.Length} samples.", nameof(samples));
-        }
-
-        var sound = new RaylibSound(this, samples, channels, sampleRate);
-        sounds.Add(sound);
-        return sound;
+        var voice = new RaylibVoice(clip, stream, forget);
+        voices.Add(voice);
+        return voice;
     }
 
-    /// <summary>Restarts looping sounds that reached their end; call once per frame.</summary>
-    public void Update()
+    /// <inheritdoc />
+    public void Update(float unscaledDelta)
     {
-        foreach (var sound in sounds)
+        foreach (var voice in voices.ToArray())
         {
-            sound.Update();
+            voice.Advance(unscaledDelta);
         }
+
+        fallback.Update(unscaledDelta);
     }
 
-    /// <summary>Unloads every sound and closes the device.</summary>
+    /// <summary>Unloads every voice and closes the device.</summary>
     public void Dispose()
     {
         if (!IsOpen)
@@ -95,17 +112,15 @@ public sealed class RaylibAudioDevice : IDisposable
             return;
         }
 
-        foreach (var sound in sounds.ToArray())
+        foreach (var voice in voices.ToArray())
         {
-            sound.Dispose();
+            voice.Dispose();
         }
 
         close();
         IsOpen = false;
         isOpen = false;
     }
-
-    internal void Forget(RaylibSound sound) => sounds.Remove(sound);
 
     private static bool OpenRaylibDevice()
     {

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Platform;
 using Xunit;
 
@@ -72,7 +73,7 @@ public sealed class RaylibAudioDeviceTests
     }
 
     [Fact]
-    public void Sound_OnAnAlsaNullDevice_LoadsPlaysToTheEndAndUnloads()
+    public void Voice_OnAnAlsaNullDevice_PlaysPausesEndsLoopsAndUnloads()
     {
         // ALSA's "null" output takes samples and discards them: a real device for miniaudio with no sound card.
         const string systemConfig = "/usr/share/alsa/alsa.conf";
@@ -96,22 +97,35 @@ public sealed class RaylibAudioDeviceTests
                 samples[i] = samples[i + 1] = MathF.Sin(i / 2 * 440f * MathF.Tau / rate) * 0.2f;
             }
 
-            using var sound = device.CreateSound(samples, 2, rate);
-            Assert.Equal(0.1f, sound.LengthSeconds, 3);
-            Assert.Equal(1, device.SoundCount);
+            var clip = AudioClip.Create("beep", samples, 2, rate);
+            using var voice = device.CreateVoice(clip);
+            Assert.Equal(1, device.VoiceCount);
 
-            // The null output does not keep real time, so the sound runs to its end almost at once.
-            sound.Play();
-            var ended = SpinWait.SpinUntil(() => !sound.IsPlaying, TimeSpan.FromSeconds(3));
-            Assert.True(ended, "the sound never reached its end");
+            voice.Play(0f);
+            Assert.True(voice.IsPlaying);
+            device.Update(0.04f);
+            Assert.Equal(0.04f, voice.Time, 4);
+            voice.Pause();
+            device.Update(0.5f);
+            Assert.False(voice.IsPlaying);
+            Assert.Equal(0.04f, voice.Time, 4);
+            voice.Resume();
+            device.Update(0.07f);
+            Assert.False(voice.IsPlaying);
+            Assert.Equal(0f, voice.Time);
 
-            sound.Play();
-            sound.Stop();
-            Assert.False(sound.IsPlaying);
-            sound.Dispose();
-            Assert.Equal(0, device.SoundCount);
-            Assert.Throws<ObjectDisposedException>(sound.Play);
-            Assert.Throws<ArgumentException>(() => device.CreateSound(new float[3], 2, rate));
+            voice.Loop = true;
+            voice.Play(0.05f);
+            Assert.Equal(0.05f, voice.Time, 4);
+            device.Update(0.08f);
+            Assert.True(voice.IsPlaying);
+            Assert.Equal(0.03f, voice.Time, 3);
+
+            voice.Stop();
+            Assert.False(voice.IsPlaying);
+            voice.Dispose();
+            Assert.Equal(0, device.VoiceCount);
+            Assert.Throws<ObjectDisposedException>(() => voice.Play(0f));
         }
         finally
         {
