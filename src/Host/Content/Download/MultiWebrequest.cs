@@ -7,7 +7,7 @@ namespace CustomDownloader;
 
 /// <summary>
 /// Fetches a file of known size as byte ranges in parallel, each written into place in one shared file.
-/// The file is written beside the local file (its name plus ".part") and moved into place only when every
+/// The file is written beside the local file (its name plus a tag and ".part") and moved into place only when every
 /// part has all of its bytes; a failed or disposed download leaves neither file.
 /// </summary>
 public sealed class MultiWebrequest : BaseCustomWebRequest

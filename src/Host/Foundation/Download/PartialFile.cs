@@ -1,20 +1,25 @@
+using System.Security.Cryptography;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Foundation.Download;
 
 /// <summary>
-/// A download's file while it is being written: the bytes go to the local file's name plus ".part" and are
-/// moved under the final name only when complete, so the final name never holds a partial body.
+/// A download's file while it is being written: the bytes go beside the local file, to its name plus a random
+/// tag and ".part", and are moved under the final name only when complete, so the final name never holds a
+/// partial body. The tag keeps two downloads of one target (an old one that was never disposed and its
+/// replacement) from ever moving each other's bytes into place.
 /// </summary>
 internal sealed class PartialFile
 {
     /// <summary>Suffix of the file being written beside its final name.</summary>
     public const string Suffix = ".part";
 
-    private PartialFile(string finalPath, FileStream stream)
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+
+    private PartialFile(string finalPath, string partPath, FileStream stream)
     {
         FinalPath = finalPath;
-        PartPath = finalPath + Suffix;
+        PartPath = partPath;
         Stream = stream;
     }
 
@@ -31,8 +36,9 @@ internal sealed class PartialFile
     public bool IsClosed { get; private set; }
 
     /// <summary>
-    /// Deletes <paramref name="localFile"/> and a stale partial file, then creates the partial file anew (its folder
-    /// too). Null with <paramref name="error"/> set when the path is refused or the file cannot be made.
+    /// Deletes <paramref name="localFile"/> and the partial files of earlier downloads of it, then creates a new
+    /// partial file (and the folder). Null with <paramref name="error"/> set when the path is refused or the file
+    /// cannot be made.
     /// </summary>
     public static PartialFile? Create(string localFile, out string? error)
     {
@@ -41,19 +47,45 @@ internal sealed class PartialFile
             return null;
         }
 
+        var part = $"{full}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{Suffix}";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var folder = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(folder);
             File.Delete(full);
-            File.Delete(full + Suffix);
-            var stream = new FileStream(full + Suffix, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 64 * 1024);
-            return new PartialFile(full, stream);
+            foreach (var stale in PartialsOf(full))
+            {
+                File.Delete(stale);
+            }
+
+            var stream = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 64 * 1024);
+            return new PartialFile(full, part, stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot create \"{full}{Suffix}\": {ex.Message}";
+            error = $"cannot create \"{part}\": {ex.Message}";
             return null;
         }
+    }
+
+    /// <summary>The partial files of downloads of <paramref name="fullPath"/>: its name, a tag of 8 hex digits, ".part".</summary>
+    public static IEnumerable<string> PartialsOf(string fullPath)
+    {
+        var folder = Path.GetDirectoryName(fullPath)!;
+        var prefix = Path.GetFileName(fullPath) + ".";
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(folder).Where(file =>
+        {
+            var name = Path.GetFileName(file);
+            return name.Length == prefix.Length + 8 + Suffix.Length
+                && name.StartsWith(prefix, StringComparison.Ordinal)
+                && name.EndsWith(Suffix, StringComparison.Ordinal)
+                && !name.AsSpan(prefix.Length, 8).ContainsAnyExcept(HexDigits);
+        }).ToList();
     }
 
     /// <summary>

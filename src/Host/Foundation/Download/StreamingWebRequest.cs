@@ -5,7 +5,7 @@ namespace Playhouse.Host.Foundation.Download;
 
 /// <summary>
 /// Streams a large response into a local file through a 256 KiB buffer while reporting progress. The body is
-/// written beside the local file (its name plus ".part") and moved into place only when the whole body
+/// written beside the local file (its name plus a tag and ".part") and moved into place only when the whole body
 /// arrived with status 200; a failed or disposed download leaves neither file.
 /// </summary>
 public sealed class StreamingWebRequest : BaseWebRequest

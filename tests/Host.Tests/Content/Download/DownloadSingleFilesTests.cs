@@ -183,6 +183,28 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
     }
 
     [Fact]
+    public void DestroyingTheManagerMidPass_EndsEveryDownloadSilently_AndALaterInstanceStartsAfresh()
+    {
+        var gate = Guid.NewGuid().ToString("N");
+        Group([Bytes("m/1.bin", 100, $"hold={gate}"), Bytes("m/2.bin", 200, $"hold={gate}")]);
+        RunFrames(3);
+        var old = DownloadSingleFiles.Instance;
+        Assert.Equal(2, old.InFlightCount);
+
+        SceneObject.DestroyNow(old.SceneObject);
+        server.Release(gate);
+        RunFrames(20);
+
+        Assert.Empty(_events);
+        Assert.Empty(FilesInPersistent());
+        var fresh = DownloadSingleFiles.Instance;
+        Assert.NotSame(old, fresh);
+        Group([Bytes("m/1.bin", 100)]);
+        RunUntil(() => _events.Contains("loaded"));
+        Assert.Equal(["m/1.bin"], FilesInPersistent());
+    }
+
+    [Fact]
     public void Instance_IsOneManagerKeptAcrossScenes_ASecondOneDestroysItsObject()
     {
         SceneManager.Register("Other", _ => new SceneObject("other-root").Tag = "scene");

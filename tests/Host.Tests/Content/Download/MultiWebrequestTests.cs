@@ -1,5 +1,6 @@
 using CustomDownloader;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Foundation.Download;
 using Playhouse.Host.Tests.Foundation.Download;
 using Xunit;
 
@@ -77,6 +78,19 @@ public sealed class MultiWebrequestTests(DownloadServer server) : HostedTest
     }
 
     [Fact]
+    public void ServerAnsweringPastTheAskedEnd_IsAccepted_AndEachPartKeepsToItsQuota()
+    {
+        var target = InPersistent("open.bin");
+        using var request = new MultiWebrequest(server.Url($"/bytes/250000?openend&t={Guid.NewGuid():N}"), target, 250_000, 4);
+        var task = WaitOn(request);
+
+        RunUntil(() => !task.IsRunning);
+
+        Assert.False(request.IsError);
+        Assert.Equal(DownloadServer.Pattern(0, 250_000), File.ReadAllBytes(target));
+    }
+
+    [Fact]
     public void WholeFileAnswer_ForASinglePartStartingAtZero_IsAccepted()
     {
         var target = InPersistent("one.bin");
@@ -98,7 +112,7 @@ public sealed class MultiWebrequestTests(DownloadServer server) : HostedTest
         RunUntil(() => server.RequestsFor(gate).Length == 3);
         RunFrames(3);
         Assert.True(first.keepWaiting);
-        Assert.True(File.Exists(target + ".part"));
+        Assert.Single(PartialFile.PartialsOf(target));
 
         first.Dispose();
         Assert.True(first.IsError);

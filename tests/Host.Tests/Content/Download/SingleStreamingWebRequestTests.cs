@@ -1,5 +1,6 @@
 using CustomDownloader;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Foundation.Download;
 using Playhouse.Host.Tests.Foundation.Download;
 using Xunit;
 
@@ -21,7 +22,7 @@ public sealed class SingleStreamingWebRequestTests(DownloadServer server) : Host
         RunUntil(() => progress.Count > 0 && progress[^1] >= 0.25f, what: "first quarter");
         Assert.Equal(0.25f, progress[^1], 3);
         Assert.False(File.Exists(target));
-        Assert.True(File.Exists(target + ".part"));
+        Assert.Single(PartialFile.PartialsOf(target));
 
         server.Release(gate);
         RunUntil(() => !task.IsRunning, what: "download end");
@@ -96,6 +97,26 @@ public sealed class SingleStreamingWebRequestTests(DownloadServer server) : Host
         RunUntil(() => !task.IsRunning);
         Assert.False(next.IsError);
         Assert.Equal(DownloadServer.Pattern(0, 300_000), File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void AnOldUndisposedDownloadOfTheSameTarget_CanNeverMoveItsBytesIntoPlace()
+    {
+        var gate = Guid.NewGuid().ToString("N");
+        var target = InPersistent("same.zip");
+        using var old = new SingleStreamingWebRequest(server.Url($"/bytes/200000?hold={gate}&holdat=50000&v=old"), target, 200_000);
+        RunUntil(() => old.Progress > 0.2f, what: "old download under way");
+
+        using var replacement = new SingleStreamingWebRequest(server.Url("/bytes/150000?v=new"), target, 150_000);
+        var task = WaitOn(replacement);
+        RunUntil(() => !task.IsRunning, what: "replacement");
+        server.Release(gate);
+        RunUntil(() => !old.keepWaiting, what: "old download end");
+
+        Assert.False(replacement.IsError);
+        Assert.True(old.IsError);
+        Assert.Equal(DownloadServer.Pattern(0, 150_000), File.ReadAllBytes(target));
+        Assert.Equal(["same.zip"], FilesInPersistent());
     }
 
     [Theory]
