@@ -51,6 +51,10 @@ internal static class FileList
         return map;
     }
 
-    /// <summary>The text a list is written as: each line followed by a line feed.</summary>
-    public static string Join(IEnumerable<string> lines) => string.Concat(lines.Select(static l => l + "\n"));
+    /// <summary>The text a list is written as: its lines joined by line feeds, ending with one.</summary>
+    public static string Join(string[] lines)
+    {
+        var text = string.Join('\n', lines);
+        return lines.Length == 0 || lines[^1].Length == 0 ? text : text + "\n";
+    }
 }
