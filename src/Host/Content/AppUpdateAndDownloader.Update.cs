@@ -78,7 +78,7 @@ public sealed partial class AppUpdateAndDownloader
         }
 
         var rootPath = GetResRootPath(_currentVersion);
-        yield return CheckURL(app, -1);
+        yield return CheckURL(app, -1, updatePass: true);
         var server = _currUrls;
         var root = PersistentRoot;
 

@@ -28,7 +28,13 @@ public sealed partial class AppUpdateAndDownloader
     /// does, the background work is cancelled and <see cref="OnBackFail"/> called (a version was given), or all
     /// foreground work is cancelled and <see cref="OnFail"/> called (<paramref name="argversion"/> -1).
     /// </summary>
-    public IEnumerator CheckURL(string app, int argversion)
+    public IEnumerator CheckURL(string app, int argversion) => CheckURL(app, argversion, updatePass: false);
+
+    /// <summary>
+    /// The server choice; for an update pass a failure is followed by <see cref="OnComplete"/> while that slot
+    /// is still set, as every failure of a pass is.
+    /// </summary>
+    private IEnumerator CheckURL(string app, int argversion, bool updatePass)
     {
         var background = argversion != -1;
         if (!background)
@@ -108,7 +114,14 @@ public sealed partial class AppUpdateAndDownloader
         {
             var name = _currentSonApp;
             CancelDownload();
-            RaiseFail(name);
+            if (updatePass)
+            {
+                RaiseFailThenComplete(name, _foregroundGeneration);
+            }
+            else
+            {
+                RaiseFail(name);
+            }
         }
     }
 
