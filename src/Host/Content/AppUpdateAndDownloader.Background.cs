@@ -152,7 +152,7 @@ public sealed partial class AppUpdateAndDownloader
 
         var start = EngineClock.Current.UnixTimeMilliseconds;
         var from = _currUrls.url;
-        var subAppId = a.Replace("level", "room", StringComparison.Ordinal);
+        var subAppId = BackgroundAppId(a);
         AnalyticsManager.SendEvent("download_start", DownloadParameters(subAppId, from, "yes", null), false);
         yield return Wait.EndOfFrame;
 
@@ -251,7 +251,9 @@ public sealed partial class AppUpdateAndDownloader
         var (a, b) = BackgroundStep(step, total);
         yield return DownLoadCore(fileUrl, localUrl, f => RaiseBackProgress(a + (b * f)), null, () =>
         {
+            // The cancel ends the chain here, so the failure event goes out with it.
             var name = _currentSonApp;
+            AnalyticsManager.SendEvent("download_fail", DownloadParameters(BackgroundAppId(name), _currUrls.url, "yes", null), false);
             BackCancelDownload();
             RaiseBackFail(name);
         }, isZip: true, autoMoveFile: false, background: true);
@@ -263,6 +265,9 @@ public sealed partial class AppUpdateAndDownloader
         RaiseBackProgress(a + b);
         yield return Wait.EndOfFrame;
     }
+
+    /// <summary>"sub_app_id" of the background: every "level" becomes "room"; "Level" stays.</summary>
+    internal static string BackgroundAppId(string app) => app.Replace("level", "room", StringComparison.Ordinal);
 
     /// <summary>(a, b) of a background package step: its fraction f is reported as a + b × f.</summary>
     internal static (float A, float B) BackgroundStep(int step, int total) => (total, step) switch
