@@ -230,6 +230,39 @@ public sealed class ExtractionTests : UpdaterTest
     }
 
     [Fact]
+    public void CancelledExtraction_MarksNothing_AndTheNextRunExtractsAgain()
+    {
+        Configure(resVersion: 4, androidLocalPro: "puzzle", subappName: ["puzzle"], subappVersion: [2]);
+        ShipHost();
+        ShipSubApp("puzzle");
+        var updater = Attach();
+
+        updater.InitGame();
+        RunUntil(() => File.Exists(InPersistent("bytes/game.dll.bytes")));
+        updater.CancelDownload();
+        updater.InitSubApp();
+        RunUntil(() => Slots.Progress.Count > 0);
+        updater.CancelDownload();
+        RunFrames(10);
+
+        Assert.Equal(["progress 0.5"], Slots.Calls);
+        Assert.False(File.Exists(InPersistent("mainapp.txt")));
+        Assert.False(File.Exists(InPersistent("puzzle.txt")));
+        Assert.Equal((0, 0), (Preferences.GetInt("MiniVersion", 0), Preferences.GetInt("install_app_puzzle", 0)));
+
+        Slots.Clear();
+        updater.InitGame();
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        updater.InitSubApp();
+        RunUntil(() => Slots.Outcomes.Length > 1);
+
+        Assert.Equal(["complete mainapp", "progress 0.5", "progress 1", "complete AllSubApp"], Slots.Calls);
+        Assert.All(HostFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Path)));
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
+        Assert.Equal((4, 2), (Preferences.GetInt("MiniVersion", 0), Preferences.GetInt("install_app_puzzle", 0)));
+    }
+
+    [Fact]
     public void DeleteApp_RemovesTheLowerCaseName_AndRefusesNamesThatLeaveTheRoot()
     {
         foreach (var file in new[] { "puzzle.txt", "puzzle/a.abpack", "puzzleraw/b.txt", "puzzle.zip", "puzzleraw.zip", "other.txt" })
