@@ -20,12 +20,13 @@ namespace Playhouse.Host.Content;
 /// Foreground and background. The foreground operations are <see cref="InitGame"/>, <see cref="InitSubApp"/>,
 /// <see cref="UpdateGame"/>, <see cref="DownloadSonApp"/> and <see cref="DownloadAFile"/>. They share the server
 /// choice, the version and the requests in flight with background pre-caching, so the two never work at the same
-/// time: starting a foreground operation stops the background task (the update and package downloads through
-/// <see cref="CancelDownload"/> or <see cref="BackCancelDownload"/> as documented; the others keep the queue, like
-/// <see cref="CancelDownload"/> does), and a background task that is started while a foreground operation runs
-/// waits, before it touches anything shared, until no foreground operation is left. Every request is owned by
-/// the side that made it: <see cref="BackCancelDownload"/> ends only background requests,
-/// <see cref="CancelDownload"/> ends all of them.
+/// time. Starting a foreground operation stops the background task: <see cref="DownloadSonApp"/> drops the queue
+/// (<see cref="BackCancelDownload"/>), <see cref="UpdateGame"/> stops it through <see cref="CancelDownload"/>, and
+/// the others stop it the same way, keeping the queue. A background task started while a foreground operation
+/// runs waits, before it touches anything shared, until no foreground operation is left. Every request belongs
+/// to the side that made it: <see cref="BackCancelDownload"/> ends only background requests,
+/// <see cref="CancelDownload"/> all of them. After any callback a task checks whether that callback cancelled it
+/// (or started new work) and, if so, does nothing more.
 /// </para>
 /// <para>
 /// Background task reconciliation. The stored background task counts as running only while its frame task
@@ -38,9 +39,13 @@ namespace Playhouse.Host.Content;
 /// </para>
 /// <para>
 /// Files. Every path that comes from a file list, a package entry, a sub-app name or a caller is resolved and must
-/// stay inside the persistent root; anything else is refused with a log line. Content is written beside its
-/// final name and moved into place when complete; the file list of an app, its install marker, is written
-/// after everything it lists, and removed first when an app is deleted or its folder is unpacked again.
+/// stay inside the persistent root; anything else is refused with a log line. Only http and https servers are
+/// asked. Content is written beside its final name and moved into place when complete, and nothing is moved in
+/// unless its digest is the one listed (a package: the one its meta file gives). The file list of an app, its
+/// install marker, is written after everything it lists, and removed first when an app is deleted or its folder
+/// is unpacked again; the version markers in the preferences are saved right after. A pass that finds nothing to
+/// fetch still moves in complete temporary copies an interrupted pass left, so a crash during the moves is
+/// finished by the next pass.
 /// </para>
 /// </remarks>
 public sealed partial class AppUpdateAndDownloader : Behaviour
