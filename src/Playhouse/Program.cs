@@ -1,4 +1,3 @@
-using Playhouse.Engine.Platform;
+using Playhouse.Startup;
 
-Log.Info("Playhouse starting");
-return 0;
+return CommandLine.Build(PlayhouseApp.Run).Parse(args).Invoke();

@@ -3,6 +3,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Tasks;
+using Playhouse.Engine.Tweening;
 
 namespace Playhouse.Engine.Loop;
 
@@ -25,6 +26,7 @@ public sealed class EngineLoop : IDisposable
     private double _physicsAccumulator;
     private bool? _pendingFocus;
     private bool _inPhysicsStep;
+    private bool _quitRequested;
 
     /// <summary>Creates a loop and makes it the current one.</summary>
     public EngineLoop(bool virtualClock = true)
@@ -38,6 +40,12 @@ public sealed class EngineLoop : IDisposable
         Scenes = new SceneState(this);
         Current = this;
         MainThreadId = Environment.CurrentManagedThreadId;
+        MainThread.Bind();
+
+        // Tweens of the previous loop (a test, a restart) must not leak into this one.
+        TweenEngine.Default.KillAll();
+        AddSystem(TweenEngine.Default);
+        AddSystem(Network.WebRequestSystem.Instance);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>
@@ -81,7 +89,7 @@ public sealed class EngineLoop : IDisposable
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Set once something asked the application to quit; the host ends the loop.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested || Application.QuitRequested;
 
     /// <summary>Raised at the start of every frame after time advanced.</summary>
     public event Action<EngineLoop>? FrameStarted;
@@ -130,7 +138,7 @@ public sealed class EngineLoop : IDisposable
     public void SetFocus(bool hasFocus) => _pendingFocus = hasFocus;
 
     /// <summary>Asks the host to end the loop after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void Tick(float deltaSeconds)
@@ -141,19 +149,21 @@ public sealed class EngineLoop : IDisposable
         }
 
         MainThreadId = Environment.CurrentManagedThreadId;
+        MainThread.Bind();
         AdvanceTime(Math.Max(0f, deltaSeconds));
         FrameStarted?.Invoke(this);
 
+        MainThread.RunPending();
         RunSystems(LoopPhase.MainThreadPosts);
         RunSystems(LoopPhase.Input);
         DeliverFocus();
         RunPhysicsSteps();
         RunStarts();
-        RunUpdates(static b => b.OnUpdate(), "OnUpdate");
+        RunUpdates(static b => b.CallUpdate(), "OnUpdate");
         Tasks.ResumeWaiting();
         RunSystems(LoopPhase.Tweens);
         Invokes.Run();
-        RunUpdates(static b => b.OnLateUpdate(), "OnLateUpdate");
+        RunUpdates(static b => b.CallLateUpdate(), "OnLateUpdate");
         RunSystems(LoopPhase.PreRender);
         Scenes.ProcessRequests();
         RunSystems(LoopPhase.Draw);
@@ -176,6 +186,7 @@ public sealed class EngineLoop : IDisposable
         }
 
         Registry.Compact();
+        TweenEngine.Default.KillAll();
         if (Current == this)
         {
             Current = null;
@@ -230,11 +241,12 @@ public sealed class EngineLoop : IDisposable
         }
 
         HasFocus = focus;
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true })
             {
-                Lifecycle.Call(b, bb => bb.OnFocusChanged(focus), "OnFocusChanged");
+                Lifecycle.Call(b, bb => bb.CallFocusChanged(focus), "OnFocusChanged");
             }
         }
     }
@@ -251,7 +263,7 @@ public sealed class EngineLoop : IDisposable
             PhysicsStepCount++;
             try
             {
-                RunUpdates(static b => b.OnPhysicsStep(), "OnPhysicsStep");
+                RunUpdates(static b => b.CallPhysicsStep(), "OnPhysicsStep");
                 Tasks.ResumePhysics();
             }
             finally
@@ -263,19 +275,21 @@ public sealed class EngineLoop : IDisposable
 
     private void RunStarts()
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true, Started: false })
             {
                 b.Started = true;
-                Lifecycle.Call(b, static bb => bb.OnStart(), "OnStart");
+                Lifecycle.Call(b, static bb => bb.CallStart(), "OnStart");
             }
         }
     }
 
     private void RunUpdates(Action<Behaviour> hook, string name)
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             // Behaviours that have not started yet (created this frame) wait for the next start phase.
             if (b is { IsAlive: true, EnabledCalled: true, Started: true })

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Platform;
 
 namespace Playhouse.Engine.Templates;
 
@@ -14,7 +15,17 @@ public static class TypeRegistry
     private static readonly ConcurrentDictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Assembly, bool> Registered = new();
 
-    static TypeRegistry() => Register(typeof(TypeRegistry).Assembly);
+    static TypeRegistry()
+    {
+        Register(typeof(TypeRegistry).Assembly);
+
+        // Code modules loaded at run time bring component types that later templates name.
+        CodeRuntime.ModuleLoaded += Register;
+        foreach (var module in CodeRuntime.LoadedModules)
+        {
+            Register(module);
+        }
+    }
 
     /// <summary>Registers every concrete component type of an assembly; a second call is ignored.</summary>
     public static void Register(Assembly assembly)
