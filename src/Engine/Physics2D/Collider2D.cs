@@ -70,10 +70,10 @@ public abstract class Collider2D : Behaviour
     internal abstract WorldShape BuildWorldShape();
 
     /// <summary>Joins the physics world.</summary>
-    protected internal sealed override void OnEnable() => LoopList<Collider2D>.For(SceneObject.Loop).Add(this);
+    protected sealed override void OnEnable() => LoopList<Collider2D>.For(SceneObject.Loop).Add(this);
 
     /// <summary>Leaves the physics world.</summary>
-    protected internal sealed override void OnDisable() => LoopList<Collider2D>.For(SceneObject.Loop).Remove(this);
+    protected sealed override void OnDisable() => LoopList<Collider2D>.For(SceneObject.Loop).Remove(this);
 
     /// <summary>Transforms local points (after the offset) into <paramref name="into"/>.</summary>
     private protected void ToWorld(ReadOnlySpan<Vector2> local, Vector2[] into)
