@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 
@@ -53,6 +54,12 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = LayerMask.Everything;
 
     /// <summary>
+    /// A texture to draw into instead of the screen; null (the default) draws to the screen. The camera's pixel
+    /// rectangle and conversions then refer to the texture's pixels.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
     /// The part of the screen drawn into, in fractions of it (bottom-left origin); the whole screen by default.
     /// The part outside the screen is cut off.
     /// </summary>
@@ -91,9 +98,24 @@ public sealed class Camera : Behaviour
     public int PixelHeight => (int)MathF.Round(PixelRect.Height);
 
     /// <summary>
-    /// Width over height of the view: that of <see cref="PixelRect"/> (1 while it is empty), unless set.
+    /// A fixed width-over-height ratio for the view, or null (the default) to follow <see cref="PixelRect"/>.
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">A set value is not a positive finite number.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a positive finite number.</exception>
+    public float? FixedAspect
+    {
+        get => _aspect;
+        set
+        {
+            if (value is { } v && (!(v > 0f) || float.IsInfinity(v)))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A camera's aspect must be a positive number.");
+            }
+
+            _aspect = value;
+        }
+    }
+
+    /// <summary>Width over height of the view: <see cref="FixedAspect"/> when set, else that of <see cref="PixelRect"/> (1 while it is empty).</summary>
     public float Aspect
     {
         get
@@ -105,16 +127,6 @@ public sealed class Camera : Behaviour
 
             var r = PixelRect;
             return r.Width > 0f && r.Height > 0f ? r.Width / r.Height : 1f;
-        }
-
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A camera's aspect must be a positive number.");
-            }
-
-            _aspect = value;
         }
     }
 
@@ -219,9 +231,6 @@ public sealed class Camera : Behaviour
     /// <summary>The 2D form of <see cref="ViewportToWorldPoint(Vector3)"/>.</summary>
     public Vector2 ViewportToWorldPoint(Vector2 viewport) => Flat(ViewportToWorldPoint(new Vector3(viewport, 0f)));
 
-    /// <summary>Goes back to following the pixel rectangle's aspect ratio.</summary>
-    public void ResetAspect() => _aspect = null;
-
     /// <summary>Joins the cameras of the loop.</summary>
     protected override void OnEnable() => LoopList<Camera>.For(SceneObject.Loop).Add(this);
 
@@ -230,5 +239,6 @@ public sealed class Camera : Behaviour
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    private (float Width, float Height) TargetSize() => (WorldScreen.Width, WorldScreen.Height);
+    private (float Width, float Height) TargetSize() =>
+        TargetTexture is { IsAlive: true } target ? (target.Width, target.Height) : (WorldScreen.Width, WorldScreen.Height);
 }

@@ -131,6 +131,29 @@ public sealed class OverlapFilterTests : IDisposable
     }
 
     [Fact]
+    public void ClonedColliders_KeepTheirShapeAndJoinTheWorld()
+    {
+        var obj = new SceneObject("piece") { Layer = 6 };
+        var poly = obj.AddComponent<PolygonCollider2D>();
+        poly.Points = [new(0, 0), new(2, 0), new(0, 2)];
+        poly.Offset = new Vector2(10, 0);
+        poly.IsTrigger = true;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.5f, 0.5f);
+        box.Enabled = false;
+
+        var copy = obj.Clone();
+        copy.Transform.Position = new Vector3(0, 5, 0);
+        var copied = copy.GetComponent<PolygonCollider2D>()!;
+
+        Assert.Equal(poly.Points, copied.Points);
+        Assert.True(copied.IsTrigger);
+        Assert.Equal([poly, copied], Physics.OverlapPointAll(new Vector2(10.5f, 0.5f), 1 << 6, float.NegativeInfinity, float.PositiveInfinity).Concat(Physics.OverlapPointAll(new Vector2(10.5f, 5.5f), 1 << 6)));
+        Assert.False(copy.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal(0.5f, copy.GetComponent<BoxCollider2D>()!.Size.X);
+    }
+
+    [Fact]
     public void QueriesSeeOnlyTheCurrentLoop()
     {
         Circle("first");

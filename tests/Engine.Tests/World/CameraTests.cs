@@ -78,17 +78,17 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Aspect_CanBeFixedAndReset_AndBadSizesAreRefused()
+    public void FixedAspect_OverridesThePixelRatioUntilCleared_AndBadSizesAreRefused()
     {
         WorldScreen.SetSize(800, 400);
         var camera = MakeCamera(size: 1f);
-        camera.Aspect = 1f;
+        camera.FixedAspect = 1f;
         Assert.Equal(new Rect(-1, -1, 2, 2), camera.ViewRect);
-        camera.ResetAspect();
+        camera.FixedAspect = null;
         Assert.Equal(new Rect(-2, -1, 4, 2), camera.ViewRect);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.OrthographicSize = 0f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => camera.Aspect = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => camera.FixedAspect = float.NaN);
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.Rect = new Rect(0, 0, -1, 1));
     }
 
