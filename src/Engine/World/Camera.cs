@@ -2,6 +2,8 @@ using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.UI;
 
 namespace Playhouse.Engine.World;
 
@@ -13,7 +15,7 @@ namespace Playhouse.Engine.World;
 /// Screen positions are pixels with the origin at the bottom left; viewport positions run 0..1 over the
 /// camera's rectangle. A point's z in screen and viewport space is its distance in front of the camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IUICamera
 {
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
@@ -240,5 +242,5 @@ public sealed class Camera : Behaviour
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     private (float Width, float Height) TargetSize() =>
-        TargetTexture is { IsAlive: true } target ? (target.Width, target.Height) : (WorldScreen.Width, WorldScreen.Height);
+        TargetTexture is { IsAlive: true } target ? (target.Width, target.Height) : (Screen.Width, Screen.Height);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Rendering;
 
 namespace Playhouse.Engine.World;
 
@@ -26,6 +27,12 @@ public sealed class Mesh : EngineObject
     private int _vertexCount;
     private int _indexCount;
     private int _maxIndex = -1;
+    private MeshBuffer? _buffer;
+    private int _bufferVersion = -1;
+    private int _bufferTopology = -1;
+    private bool _positionsDirty;
+    private bool _uvsDirty;
+    private bool _colorsDirty;
 
     /// <summary>Creates an empty mesh.</summary>
     public Mesh(string name = "Mesh")
@@ -115,6 +122,7 @@ public sealed class Mesh : EngineObject
 
         vertices.CopyTo(_vertices);
         Bounds = Bounds.FromPoints(vertices);
+        _positionsDirty = true;
         Version++;
     }
 
@@ -125,6 +133,7 @@ public sealed class Mesh : EngineObject
     {
         CheckPerVertex(uvs.Length, "texture coordinates");
         uvs.CopyTo(_uv);
+        _uvsDirty = true;
         Version++;
     }
 
@@ -147,6 +156,7 @@ public sealed class Mesh : EngineObject
     {
         CheckPerVertex(colors.Length, "colours");
         colors.CopyTo(_colors);
+        _colorsDirty = true;
         Version++;
     }
 
@@ -159,6 +169,7 @@ public sealed class Mesh : EngineObject
             _colors[i] = colors[i].ToColor32();
         }
 
+        _colorsDirty = true;
         Version++;
     }
 
@@ -207,6 +218,57 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Tells the backend the mesh changes often, so it keeps a buffer meant for frequent updates.</summary>
     public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>
+    /// The draw buffer holding this mesh's data, brought up to date when the mesh changed since the last call:
+    /// only the arrays that changed are copied, and the triangles only when the topology changed.
+    /// </summary>
+    internal MeshBuffer GetBuffer()
+    {
+        _buffer ??= new MeshBuffer(_vertexCount, _indexCount);
+        if (_bufferVersion == Version)
+        {
+            return _buffer;
+        }
+
+        if (_bufferTopology != TopologyVersion || _buffer.VertexCount != _vertexCount)
+        {
+            _buffer.SetVertices(VertexSpan, UvSpan, ColorSpan);
+            _buffer.SetIndices(TriangleSpan);
+            _bufferTopology = TopologyVersion;
+        }
+        else
+        {
+            if (_positionsDirty)
+            {
+                VertexSpan.CopyTo(_buffer.EditPositions());
+            }
+
+            if (_uvsDirty)
+            {
+                UvSpan.CopyTo(_buffer.EditUvs());
+            }
+
+            if (_colorsDirty)
+            {
+                ColorSpan.CopyTo(_buffer.EditColors());
+            }
+        }
+
+        _positionsDirty = _uvsDirty = _colorsDirty = false;
+        _bufferVersion = Version;
+        return _buffer;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed()
+    {
+        if (_buffer is not null)
+        {
+            RenderResources.Release(_buffer);
+            _buffer = null;
+        }
+    }
 
     private void Resize(int count)
     {

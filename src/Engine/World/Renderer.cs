@@ -1,7 +1,9 @@
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Rendering;
 
 namespace Playhouse.Engine.World;
 
@@ -115,7 +117,10 @@ public abstract class Renderer : Behaviour
     /// The texture a property draws with: the property block's override, else the material's, else null.
     /// </summary>
     internal Texture2D? ResolveTexture(string property = Material.MainTextureProperty) =>
-        _block?.GetTexture(property) ?? Material?.GetTexture(property);
+        _block?.GetTexture(property) ?? LiveMaterial?.GetTexture(property);
+
+    /// <summary>The material while it is alive; a destroyed one draws as none.</summary>
+    private Material? LiveMaterial => Material is { IsAlive: true } m ? m : null;
 
     /// <summary>Joins the renderers of the loop.</summary>
     protected sealed override void OnEnable() => LoopList<Renderer>.For(SceneObject.Loop).Add(this);
@@ -123,9 +128,25 @@ public abstract class Renderer : Behaviour
     /// <summary>Leaves the renderers of the loop.</summary>
     protected sealed override void OnDisable() => LoopList<Renderer>.For(SceneObject.Loop).Remove(this);
 
+    /// <summary>The one mesh command that draws this renderer, when it has something to draw.</summary>
+    internal abstract bool TryGetDraw(out MeshDraw draw);
+
+    /// <summary>A world-space mesh command with the material's blending and colour.</summary>
+    private protected MeshDraw WorldDraw(MeshBuffer mesh, Texture2D? texture, Matrix4x4 transform, Color tint) => new(mesh, TextureSources.For(texture), DrawSpace.World)
+    {
+        Blend = BlendOf(LiveMaterial),
+        Transform = transform,
+        Tint = (tint * (LiveMaterial?.Color ?? Color.White)).ToColor32(),
+    };
+
     /// <summary>Box of a local box under the transform.</summary>
     private protected Bounds ToWorld(Bounds local) => local.Transform(Transform.LocalToWorld);
 
-    /// <summary>The point the distance sort uses: the centre of the bounds.</summary>
-    internal Vector3 SortPoint => Bounds.Center;
+    // The draw list knows three blends; the usual factor pairs map onto them and anything else blends by alpha.
+    private static BlendMode BlendOf(Material? material) => material is null ? BlendMode.Alpha : (material.SrcBlend, material.DstBlend) switch
+    {
+        (BlendFactor.One, BlendFactor.OneMinusSrcAlpha) => BlendMode.Premultiplied,
+        (BlendFactor.SrcAlpha, BlendFactor.One) or (BlendFactor.One, BlendFactor.One) => BlendMode.Additive,
+        _ => BlendMode.Alpha,
+    };
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.UI;
 using Playhouse.Engine.World;
 using Xunit;
 
@@ -13,7 +15,7 @@ public sealed class CameraTests : IDisposable
 
     public void Dispose()
     {
-        WorldScreen.SetSize(1280, 720);
+        Screen.Reset();
         _host.Dispose();
     }
 
@@ -34,7 +36,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(768, 1024)]
     public void ScreenAndWorld_MapEdgesAndRoundTrip(int width, int height)
     {
-        WorldScreen.SetSize(width, height);
+        Screen.SetSize(width, height);
         var camera = MakeCamera(position: new Vector3(3, -2, -10), size: 4f);
         var halfWidth = 4f * width / height;
 
@@ -61,7 +63,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void ViewportRect_LimitsTheCameraToPartOfTheScreen()
     {
-        WorldScreen.SetSize(1000, 500);
+        Screen.SetSize(1000, 500);
         var camera = MakeCamera(position: new Vector3(0, 0, -10), size: 2f);
         camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
 
@@ -80,7 +82,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void FixedAspect_OverridesThePixelRatioUntilCleared_AndBadSizesAreRefused()
     {
-        WorldScreen.SetSize(800, 400);
+        Screen.SetSize(800, 400);
         var camera = MakeCamera(size: 1f);
         camera.FixedAspect = 1f;
         Assert.Equal(new Rect(-1, -1, 2, 2), camera.ViewRect);
@@ -90,6 +92,19 @@ public sealed class CameraTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.OrthographicSize = 0f);
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.FixedAspect = float.NaN);
         Assert.Throws<ArgumentOutOfRangeException>(() => camera.Rect = new Rect(0, 0, -1, 1));
+    }
+
+    [Fact]
+    public void AsTheUICamera_PointerPositionsLandOnTheRectanglesPlane()
+    {
+        Screen.SetSize(800, 600);
+        var camera = MakeCamera(position: new Vector3(2, 1, -10), size: 3f);
+        var card = new SceneObject("card", useRectTransform: true).RectTransform!;
+        card.Position = new Vector3(0, 0, 4);
+
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(card, new Vector2(600, 450), camera, out var world));
+        Near(new Vector3(4, 2.5f, 4), world);
+        Assert.Equal(new Vector2(600, 450), RectTransformUtility.WorldToScreenPoint(camera, world));
     }
 
     [Fact]
