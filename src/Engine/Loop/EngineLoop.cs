@@ -47,6 +47,7 @@ public sealed class EngineLoop : IDisposable
         AddSystem(TweenEngine.Default);
         AddSystem(Network.WebRequestSystem.Instance);
         AddSystem(Audio.AudioSystem.Instance);
+        AddSystem(new World.WorldRenderSystem(DrawList));
         Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 

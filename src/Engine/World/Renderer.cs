@@ -132,7 +132,7 @@ public abstract class Renderer : Behaviour
     internal abstract bool TryGetDraw(out MeshDraw draw);
 
     /// <summary>A world-space mesh command with the material's blending and colour.</summary>
-    private protected MeshDraw WorldDraw(MeshBuffer mesh, Texture2D? texture, Matrix4x4 transform, Color tint) => new(mesh, TextureSources.For(texture), DrawSpace.World)
+    private protected MeshDraw WorldDraw(MeshBuffer mesh, Texture2D? texture, Matrix4x4 transform, Color tint) => new(mesh, texture is { IsAlive: true } ? texture : null, DrawSpace.World)
     {
         Blend = BlendOf(LiveMaterial),
         Transform = transform,

@@ -229,23 +229,22 @@ public sealed class WorldRenderSystemTests : IDisposable
 
         Frame();
         var draw = Assert.Single(_draw.Meshes.ToArray());
-        Assert.Same(TextureSources.For(other), draw.Texture);
+        Assert.Same(other, draw.Texture);
         Assert.Equal(new Color32(255, 255, 255, 128), draw.Tint);
 
         renderer.SetPropertyBlock(null);
         Frame();
-        Assert.Same(TextureSources.For(_texture), Assert.Single(_draw.Meshes.ToArray()).Texture);
+        Assert.Same(_texture, Assert.Single(_draw.Meshes.ToArray()).Texture);
     }
 
     [Fact]
-    public void Textures_ReachTheDrawListAsOneSourceEach_WithTheirCurrentPixels()
+    public void Textures_AreTheirOwnDrawSources_WithTheirCurrentPixels()
     {
         var texture = new Texture2D(2, 1) { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Point };
         texture.SetPixel(1, 0, new Color32(10, 20, 30, 40));
         texture.Apply();
-        var source = TextureSources.For(texture)!;
+        ITextureSource source = texture;
 
-        Assert.Same(source, TextureSources.For(texture));
         Assert.Equal([0, 0, 0, 0, 10, 20, 30, 40], source.Pixels);
         Assert.Equal(TextureWrap.Repeat, source.Wrap);
         Assert.Equal(TextureFilter.Point, source.Filter);
@@ -257,7 +256,7 @@ public sealed class WorldRenderSystemTests : IDisposable
         Assert.Equal([1, 2, 3, 4], source.Pixels[..4]);
 
         EngineObject.DestroyNow(texture);
-        Assert.Null(TextureSources.For(texture));
+        Assert.Empty(source.Pixels);
     }
 
     [Fact]
@@ -271,7 +270,7 @@ public sealed class WorldRenderSystemTests : IDisposable
 
         Frame();
         var draw = Assert.Single(_draw.Meshes.ToArray());
-        Assert.Same(TextureSources.For(_texture), draw.Texture);
+        Assert.Same(_texture, draw.Texture);
         Assert.Equal(new Color32(255, 0, 0, 255), draw.Tint);
         var xs = draw.Mesh.Positions.ToArray().Select(p => p.X).ToArray();
 
