@@ -61,6 +61,27 @@ internal sealed class AssetTestBed : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, giving the thread pool real time between frames (URL
+    /// loads run there); false after <paramref name="seconds"/> of wall time.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Writes a file under a root, making its folders.</summary>
     public static string Write(string root, string relative, byte[] bytes)
     {
