@@ -46,6 +46,7 @@ public sealed class EngineLoop : IDisposable
         TweenEngine.Default.KillAll();
         AddSystem(TweenEngine.Default);
         AddSystem(Network.WebRequestSystem.Instance);
+        AddSystem(Audio.AudioSystem.Instance);
         Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 
