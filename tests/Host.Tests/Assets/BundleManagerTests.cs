@@ -292,6 +292,14 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(_bed.Find("BundleManager>>> 加载失败:b/broken.abpack"));
         Assert.NotNull(manager.GetBundle("b/ok.abpack"));
         Assert.Null(manager.GetBundle("b/broken.abpack"));
+
+        // Nothing was recorded for the broken manifest: once repaired, the next load of its folder uses it.
+        ShipManifest("a/a", ("x2.abpack", ["dep.abpack"]));
+        Ship("a/x2.abpack", "X2");
+        Ship("a/dep.abpack", "DEP");
+        manager.LoadAsset("a/x2.abpack", onLoaded, onFailed);
+        Assert.True(_bed.Host.RunUntil(() => events.Count == 3, 20));
+        Assert.NotNull(manager.GetBundle("a/dep.abpack"));
     }
 
     [Fact]
