@@ -295,7 +295,10 @@ public sealed class BundleManager : Behaviour
     /// <summary>The loaded bundle, or null when it is not loaded. Never starts a load.</summary>
     public ContentBundle? GetBundle(string path) => TryGetLoaded(NormalisePath(path), out var bundle) ? bundle : null;
 
-    /// <summary>Full path of the file under the persistent root, else under the shipped-content root, else null (logged).</summary>
+    /// <summary>
+    /// Full path of the file under the persistent root, else under the shipped-content root, else null (logged).
+    /// A file whose name differs only in letter case counts, since bundle paths are lower-cased.
+    /// </summary>
     public string? GetFileRealUrl(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -308,9 +311,9 @@ public sealed class BundleManager : Behaviour
                 return null;
             }
 
-            if (File.Exists(full))
+            if (ContentRoots.FindFile(root, full) is { } found)
             {
-                return full;
+                return found;
             }
         }
 

@@ -35,6 +35,61 @@ internal static class ContentRoots
         return full.StartsWith(prefix, StringComparison.Ordinal) && full.Length > prefix.Length;
     }
 
+    /// <summary>
+    /// The existing file <paramref name="full"/> (a path inside <paramref name="root"/>), else a file whose path
+    /// under the root differs from it only in letter case, else null. Callers lower-case content paths, while
+    /// the files on a case-sensitive disk keep the case they were published with.
+    /// </summary>
+    public static string? FindFile(string root, string full)
+    {
+        if (File.Exists(full))
+        {
+            return full;
+        }
+
+        var rootFull = Path.GetFullPath(root);
+        if (!IsInside(rootFull, full))
+        {
+            return null;
+        }
+
+        var current = rootFull;
+        var segments = full[(Path.EndsInDirectorySeparator(rootFull) ? rootFull.Length : rootFull.Length + 1)..].Split(Path.DirectorySeparatorChar);
+        try
+        {
+            for (var i = 0; i < segments.Length; i++)
+            {
+                var last = i == segments.Length - 1;
+                var exact = Path.Combine(current, segments[i]);
+                if (last ? File.Exists(exact) : Directory.Exists(exact))
+                {
+                    current = exact;
+                    continue;
+                }
+
+                if (!Directory.Exists(current))
+                {
+                    return null;
+                }
+
+                var entries = last ? Directory.EnumerateFiles(current) : Directory.EnumerateDirectories(current);
+                var match = entries.FirstOrDefault(e => string.Equals(Path.GetFileName(e), segments[i], StringComparison.OrdinalIgnoreCase));
+                if (match is null)
+                {
+                    return null;
+                }
+
+                current = match;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        return current;
+    }
+
     /// <summary>Whole contents of a file, or null when it is missing or unreadable.</summary>
     public static byte[]? ReadAll(string fullPath)
     {

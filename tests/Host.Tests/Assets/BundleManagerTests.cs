@@ -102,9 +102,9 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void PathsDifferingInCase_NameTheSameBundle()
+    public void PathsDifferingInCase_NameTheSameBundle_WhateverCaseTheFileHas()
     {
-        Ship("game/ui.abpack", "UI");
+        Ship("Game/UI.abpack", "UI");
         var manager = BundleManager.Instance;
         ContentBundle? loaded = null;
         manager.LoadAsset("Game/UI.ABPACK", b => loaded = b);
