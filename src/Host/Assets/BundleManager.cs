@@ -167,7 +167,11 @@ public sealed class BundleManager : Behaviour
                     DebugInfo("BundleManager>>> 加载成功:" + path);
                 }
 
-                InvokeCallBack(path, true, bundle);
+                if (CallBack(path, true, bundle) == 0 && string.IsNullOrEmpty(manifestPath))
+                {
+                    // An unrecorded bundle nobody waited for would stay open and block its name.
+                    bundle.Unload(true);
+                }
             }
             else
             {
@@ -261,7 +265,10 @@ public sealed class BundleManager : Behaviour
         }
     }
 
-    /// <summary>Loads and records a manifest through a load task, then calls <paramref name="onLoaded"/>; at once when it is known.</summary>
+    /// <summary>
+    /// Loads and records a manifest through a load task, then calls <paramref name="onLoaded"/> (also when the
+    /// manifest is missing or broken, which records nothing); at once when it is known.
+    /// </summary>
     public void LoadBundleManifest(string manifestPath, Action? onLoaded)
     {
         ArgumentNullException.ThrowIfNull(manifestPath);
@@ -271,11 +278,12 @@ public sealed class BundleManager : Behaviour
             return;
         }
 
+        // A missing or broken manifest is no error: the caller hears that the load is over either way.
         StartTask(LoadAssetAsyn(manifestPath, null, bundle =>
         {
             RecordManifest(manifestPath, bundle);
             Call(onLoaded);
-        }, null));
+        }, () => Call(onLoaded)));
     }
 
     /// <summary>The dependency paths (folder + "/" + name) of a bundle from its already loaded manifest; empty when the manifest is not loaded.</summary>
@@ -340,7 +348,10 @@ public sealed class BundleManager : Behaviour
     }
 
     /// <summary>Calls back, last registered first, and removes every request waiting for <paramref name="path"/>.</summary>
-    public void InvokeCallBack(string path, bool success, ContentBundle? bundle)
+    public void InvokeCallBack(string path, bool success, ContentBundle? bundle) => CallBack(path, success, bundle);
+
+    /// <summary>As <see cref="InvokeCallBack"/>; returns how many requests were taken out.</summary>
+    private int CallBack(string path, bool success, ContentBundle? bundle)
     {
         ArgumentNullException.ThrowIfNull(path);
 
@@ -361,7 +372,7 @@ public sealed class BundleManager : Behaviour
             if (generation != _generation)
             {
                 // A callback ran DisposeAll: the other requests are dropped like every waiting one.
-                return;
+                break;
             }
 
             if (success && bundle is not null)
@@ -373,6 +384,8 @@ public sealed class BundleManager : Behaviour
                 Call(request.onFailed);
             }
         }
+
+        return waiting.Count;
     }
 
     /// <summary>Unloads one bundle, destroying every object loaded from it.</summary>
@@ -525,6 +538,13 @@ public sealed class BundleManager : Behaviour
 
     private void RecordManifest(string manifestPath, ContentBundle bundle)
     {
+        if (m_ManifestKV.ContainsKey(manifestPath) || !bundle.IsAlive)
+        {
+            // Two asynchronous loads of one manifest share its bundle; the first recorded it and closed it.
+            bundle.Unload(false);
+            return;
+        }
+
         var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
 
         // The manifest object outlives its bundle; the bundle itself is closed at once.

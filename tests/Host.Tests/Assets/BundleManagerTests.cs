@@ -495,6 +495,25 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadBundleManifest_AsyncForm_SharedOrMissing_AlwaysCompletes()
+    {
+        ShipManifest("game/game", ("a.abpack", ["b.abpack"]));
+        var manager = BundleManager.Instance;
+        var calls = new List<string>();
+        manager.LoadBundleManifest("game/game", () => calls.Add("first"));
+        manager.LoadBundleManifest("game/game", () => calls.Add("second"));
+        manager.LoadBundleManifest("none/none", () => calls.Add("missing"));
+        Assert.True(_bed.Host.RunUntil(() => calls.Count == 3, 10));
+        _bed.Host.Step(3);
+
+        Assert.Equal(["first", "missing", "second"], calls.Order());
+        Assert.Equal(["game/b.abpack"], manager.GetDependBundles("game/a.abpack"));
+        Assert.DoesNotContain("none/none", manager.ManifestPaths);
+        Assert.Empty(ContentBundle.GetAllLoadedBundles());
+        Assert.Empty(_bed.Find("holds no"));
+    }
+
+    [Fact]
     public void BundleUnloadedBehindTheManagersBack_IsLoadedAgain()
     {
         Ship("game/a.abpack", "A");
