@@ -4,13 +4,14 @@ using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
 using Playhouse.Engine.UI;
+using Playhouse.Engine.World;
 using Asset = Playhouse.Host.Assets.ResManager.Asset;
 
 namespace Playhouse.Host.Assets;
 
 /// <summary>
-/// Shows a picture loaded by a relative url through <see cref="ResManager"/> on the UI image of its scene object
-/// (or puts its texture into a material). An atlas url (".xml") shows the frame named by <see cref="frameName"/>.
+/// Shows a picture loaded by a relative url through <see cref="ResManager"/> on the UI image of its scene object,
+/// else on its sprite renderer (or puts its texture into a material). An atlas url (".xml") shows the frame named by <see cref="frameName"/>.
 /// An empty picture is a shared transparent placeholder instead of a blank white rectangle. When the url changes
 /// while a load runs, only the newest url's picture is shown. <see cref="Init"/> preloads the pictures of many
 /// components as one group.
@@ -273,21 +274,35 @@ public class DynamicAsset : Behaviour
         }
 
         var image = FindImage();
-        if (image is null)
+        var spriteRenderer = image is null ? GetComponent<SpriteRenderer>() : null;
+        if (image is null && spriteRenderer is null)
         {
             return;
         }
 
+        Sprite? shown;
         if (_asset.sprites is { } frames && _frameName.Length > 0 && frames.TryGetValue(_frameName, out var frame))
         {
-            image.Sprite = frame;
+            shown = frame;
         }
         else if (!url.ToLowerInvariant().Contains(".xml", StringComparison.Ordinal))
         {
-            image.Sprite = _asset.sprite;
+            shown = _asset.sprite;
+        }
+        else
+        {
+            // An atlas without a valid frame leaves the picture as it was.
+            return;
         }
 
-        // An atlas without a valid frame leaves the picture as it was.
+        if (image is not null)
+        {
+            image.Sprite = shown;
+        }
+        else
+        {
+            spriteRenderer!.Sprite = shown;
+        }
     }
 
     /// <summary>Clears the picture (the placeholder, or the material's previous texture) and optionally frees it.</summary>
@@ -298,6 +313,10 @@ public class DynamicAsset : Behaviour
             if (FindImage() is { } image)
             {
                 image.Sprite = transparentSprite;
+            }
+            else if (GetComponent<SpriteRenderer>() is { } spriteRenderer)
+            {
+                spriteRenderer.Sprite = null;
             }
         }
         else if (material.Exists() && restoreOnDisable)

@@ -4,6 +4,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.UI;
+using Playhouse.Engine.World;
 using Playhouse.Host.Assets;
 using Xunit;
 
@@ -128,6 +129,22 @@ public sealed class DynamicAssetTests : IDisposable
         Assert.Same(DynamicAsset.transparentSprite, image.Sprite);
         Assert.Equal(AssetType.Sprites, DynamicAsset.CreateAsset("pics/atlas.xml", true).type);
         Assert.Equal(AssetType.Sprite, DynamicAsset.CreateAsset(".xml", true).type);
+    }
+
+    [Fact]
+    public void WithoutAnImage_TheSpriteRendererShowsThePicture()
+    {
+        var obj = new SceneObject("world pic");
+        var spriteRenderer = obj.AddComponent<SpriteRenderer>();
+        var dynamic = obj.AddComponent<DynamicAsset>();
+        _bed.Host.Step();
+
+        dynamic.url = "pics/c.png";
+        Assert.True(_bed.RunUntil(() => spriteRenderer.Sprite is not null));
+        Assert.Equal(12, spriteRenderer.Sprite!.Rect.Width);
+
+        dynamic.url = string.Empty;
+        Assert.Null(spriteRenderer.Sprite);
     }
 
     [Fact]
