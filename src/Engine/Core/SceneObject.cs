@@ -243,6 +243,13 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Creates a copy of this object and its children under <paramref name="parent"/> (the original's parent when null).
+    /// The copy's root is named with "(Clone)" appended; its hooks run after the whole copy is filled.
+    /// </summary>
+    public SceneObject Clone(Transform? parent = null, bool worldPositionStays = false) =>
+        new Templates.ObjectCloner().Clone(this, parent, worldPositionStays);
+
     /// <summary>Finds an active object by name; "a/b" finds child b under root a.</summary>
     public static SceneObject? Find(string name)
     {

@@ -45,6 +45,7 @@ public sealed class EngineLoop : IDisposable
         // Tweens of the previous loop (a test, a restart) must not leak into this one.
         TweenEngine.Default.KillAll();
         AddSystem(TweenEngine.Default);
+        AddSystem(Network.WebRequestSystem.Instance);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>
@@ -158,11 +159,11 @@ public sealed class EngineLoop : IDisposable
         DeliverFocus();
         RunPhysicsSteps();
         RunStarts();
-        RunUpdates(static b => b.OnUpdate(), "OnUpdate");
+        RunUpdates(static b => b.CallUpdate(), "OnUpdate");
         Tasks.ResumeWaiting();
         RunSystems(LoopPhase.Tweens);
         Invokes.Run();
-        RunUpdates(static b => b.OnLateUpdate(), "OnLateUpdate");
+        RunUpdates(static b => b.CallLateUpdate(), "OnLateUpdate");
         RunSystems(LoopPhase.PreRender);
         Scenes.ProcessRequests();
         RunSystems(LoopPhase.Draw);
@@ -240,11 +241,12 @@ public sealed class EngineLoop : IDisposable
         }
 
         HasFocus = focus;
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true })
             {
-                Lifecycle.Call(b, bb => bb.OnFocusChanged(focus), "OnFocusChanged");
+                Lifecycle.Call(b, bb => bb.CallFocusChanged(focus), "OnFocusChanged");
             }
         }
     }
@@ -261,7 +263,7 @@ public sealed class EngineLoop : IDisposable
             PhysicsStepCount++;
             try
             {
-                RunUpdates(static b => b.OnPhysicsStep(), "OnPhysicsStep");
+                RunUpdates(static b => b.CallPhysicsStep(), "OnPhysicsStep");
                 Tasks.ResumePhysics();
             }
             finally
@@ -273,19 +275,21 @@ public sealed class EngineLoop : IDisposable
 
     private void RunStarts()
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             if (b is { IsAlive: true, EnabledCalled: true, Started: false })
             {
                 b.Started = true;
-                Lifecycle.Call(b, static bb => bb.OnStart(), "OnStart");
+                Lifecycle.Call(b, static bb => bb.CallStart(), "OnStart");
             }
         }
     }
 
     private void RunUpdates(Action<Behaviour> hook, string name)
     {
-        foreach (var b in Registry.SnapshotBehaviours())
+        using var snapshot = Registry.SnapshotBehaviours();
+        foreach (var b in snapshot.Items)
         {
             // Behaviours that have not started yet (created this frame) wait for the next start phase.
             if (b is { IsAlive: true, EnabledCalled: true, Started: true })

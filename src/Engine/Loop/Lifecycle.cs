@@ -76,14 +76,14 @@ internal sealed class Lifecycle(EngineLoop loop)
     public void Disable(Behaviour behaviour)
     {
         behaviour.EnabledCalled = false;
-        Call(behaviour, static b => b.OnDisable(), "OnDisable");
+        Call(behaviour, static b => b.CallDisable(), "OnDisable");
     }
 
     public void CallDestroy(Behaviour behaviour)
     {
         if (behaviour.Created)
         {
-            Call(behaviour, static b => b.OnDestroy(), "OnDestroy");
+            Call(behaviour, static b => b.CallDestroy(), "OnDestroy");
         }
     }
 
@@ -142,13 +142,13 @@ internal sealed class Lifecycle(EngineLoop loop)
     private static void Create(Behaviour behaviour)
     {
         behaviour.Created = true;
-        Call(behaviour, static b => b.OnCreate(), "OnCreate");
+        Call(behaviour, static b => b.CallCreate(), "OnCreate");
     }
 
     private static void Enable(Behaviour behaviour)
     {
         behaviour.EnabledCalled = true;
-        Call(behaviour, static b => b.OnEnable(), "OnEnable");
+        Call(behaviour, static b => b.CallEnable(), "OnEnable");
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)

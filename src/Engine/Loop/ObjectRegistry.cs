@@ -47,8 +47,8 @@ internal sealed class ObjectRegistry
         }
     }
 
-    /// <summary>A snapshot of the behaviours, safe to walk while hooks add or destroy others.</summary>
-    public Behaviour?[] SnapshotBehaviours() => [.. _behaviours];
+    /// <summary>A snapshot of the behaviours, safe to walk while hooks add or destroy others; dispose it to return its buffer.</summary>
+    public BehaviourSnapshot SnapshotBehaviours() => new(_behaviours);
 
     /// <summary>The live objects; do not create or destroy objects while enumerating.</summary>
     public IEnumerable<SceneObject> Live()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
@@ -78,18 +79,27 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
     public void ResumeWaiting()
     {
         var frame = loop.FrameCount;
-        var snapshot = _tasks.ToArray();
-        foreach (var task in snapshot)
+        var count = _tasks.Count;
+        var snapshot = ArrayPool<FrameTask>.Shared.Rent(Math.Max(1, count));
+        _tasks.CopyTo(snapshot);
+        try
         {
-            if (task.State != FrameTaskState.Waiting || !IsReady(task, frame))
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var task = snapshot[i];
+                if (task.State == FrameTaskState.Waiting && IsReady(task, frame))
+                {
+                    Step(task);
+                }
             }
-
-            Step(task);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<FrameTask>.Shared.Return(snapshot);
         }
 
-        _tasks.RemoveAll(t => !t.IsRunning);
+        _tasks.RemoveAll(static t => !t.IsRunning);
     }
 
     public void ResumeEndOfFrame()

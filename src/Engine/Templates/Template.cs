@@ -69,6 +69,8 @@ public sealed class Template
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? assets = null) =>
         new TemplateInstantiator(this, assets).Build(parent);
 
+    internal static Template FromNode(string sourceName, TemplateNode root) => new(sourceName, root);
+
     internal static TemplateNode ParseNode(JsonElement element, string source, string? parentPath)
     {
         if (element.ValueKind != JsonValueKind.Object)

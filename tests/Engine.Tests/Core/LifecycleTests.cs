@@ -14,23 +14,23 @@ public sealed class LifecycleTests : IDisposable
     {
         public List<string> Calls { get; } = [];
 
-        protected internal override void OnCreate() => Calls.Add("create");
+        protected override void OnCreate() => Calls.Add("create");
 
-        protected internal override void OnEnable() => Calls.Add("enable");
+        protected override void OnEnable() => Calls.Add("enable");
 
-        protected internal override void OnStart() => Calls.Add("start");
+        protected override void OnStart() => Calls.Add("start");
 
-        protected internal override void OnUpdate() => Calls.Add("update");
+        protected override void OnUpdate() => Calls.Add("update");
 
-        protected internal override void OnLateUpdate() => Calls.Add("late");
+        protected override void OnLateUpdate() => Calls.Add("late");
 
-        protected internal override void OnPhysicsStep() => Calls.Add("physics");
+        protected override void OnPhysicsStep() => Calls.Add("physics");
 
-        protected internal override void OnDisable() => Calls.Add("disable");
+        protected override void OnDisable() => Calls.Add("disable");
 
-        protected internal override void OnDestroy() => Calls.Add("destroy");
+        protected override void OnDestroy() => Calls.Add("destroy");
 
-        protected internal override void OnFocusChanged(bool hasFocus) => Calls.Add(hasFocus ? "focus" : "blur");
+        protected override void OnFocusChanged(bool hasFocus) => Calls.Add(hasFocus ? "focus" : "blur");
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public Action? Spawn { get; set; }
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             Spawn?.Invoke();
             Spawn = null;

@@ -20,7 +20,7 @@ public sealed class FrameTaskTests : IDisposable
     {
         public Action? OnUpdateHook { get; set; }
 
-        protected internal override void OnUpdate() => OnUpdateHook?.Invoke();
+        protected override void OnUpdate() => OnUpdateHook?.Invoke();
 
         public void Mark() => Marks++;
 

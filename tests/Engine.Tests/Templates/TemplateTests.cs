@@ -35,7 +35,7 @@ public sealed class TileView : Behaviour
 
     public int Hidden => _hidden;
 
-    protected internal override void OnCreate() =>
+    protected override void OnCreate() =>
         Events.Add($"create {SceneObject.Name} icon={(icon is null ? "null" : icon.Name)} label={(label is null ? "null" : label.text)}");
 }
 
@@ -49,7 +49,7 @@ public sealed class Label : Behaviour
 {
     public string text = string.Empty;
 
-    protected internal override void OnCreate() => TileView.Events.Add($"create label {text}");
+    protected override void OnCreate() => TileView.Events.Add($"create label {text}");
 }
 
 public sealed class FakeSprite : EngineObject;
@@ -164,5 +164,89 @@ public sealed class TemplateTests : IDisposable
         parent.SetActive(true);
         Assert.Equal(2, TileView.Events.Count);
         Assert.Same(parent.Transform, root.Transform.Parent);
+    }
+}
+
+public sealed class CloneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public CloneTests() => TileView.Events.Clear();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Clone_CopiesFieldsAndRemapsInnerReferences()
+    {
+        var root = new SceneObject("Cell");
+        var icon = new SceneObject("Icon");
+        icon.Transform.SetParent(root.Transform);
+        icon.Transform.LocalPosition = new Vector3(3, 4, 0);
+        var outside = new SceneObject("Outside");
+        var view = root.AddComponent<TileView>();
+        view.icon = icon;
+        view.count = 5;
+        view.steps = [1, 2];
+        view.settings.depth = 4;
+        var label = icon.AddComponent<Label>();
+        label.text = "hi";
+        view.label = label;
+        view.art = new FakeSprite { Name = "shared" };
+        var other = root.AddComponent<Holder>();
+        other.target = outside;
+        other.Enabled = false;
+        TileView.Events.Clear();
+
+        var copy = root.Clone();
+        var copyView = copy.GetComponent<TileView>()!;
+        var copyIcon = copy.Transform.Find("Icon")!.SceneObject;
+        Assert.Equal("Cell(Clone)", copy.Name);
+        Assert.Same(copyIcon, copyView.icon);
+        Assert.Same(copyIcon.GetComponent<Label>(), copyView.label);
+        Assert.Equal("hi", copyView.label!.text);
+        Assert.Equal(5, copyView.count);
+        Assert.Equal([1, 2], copyView.steps);
+        Assert.NotSame(view.steps, copyView.steps);
+        Assert.NotSame(view.settings, copyView.settings);
+        Assert.Equal(4, copyView.settings.depth);
+        Assert.Same(view.art, copyView.art);
+        Assert.Same(outside, copy.GetComponent<Holder>()!.target);
+        Assert.False(copy.GetComponent<Holder>()!.Enabled);
+        Assert.Equal(new Vector3(3, 4, 0), copyIcon.Transform.LocalPosition);
+        Assert.Equal(["create Cell(Clone) icon=Icon label=hi", "create label hi"], TileView.Events);
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public SceneObject? target;
+    }
+}
+
+public sealed class SceneTemplateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void SceneTemplate_BuildsEveryRootWhenLoaded()
+    {
+        const string json = """{ "scene": "Garden", "roots": [ { "name": "Sky" }, { "name": "Ground", "children": [ { "name": "Flower" } ] } ] }""";
+        Assert.True(SceneTemplate.IsSceneDocument(json));
+        var scene = SceneTemplate.Parse(json, "garden.json");
+        Playhouse.Engine.Scenes.SceneManager.Register(scene.Name, s => scene.Build(s));
+        Playhouse.Engine.Scenes.SceneManager.LoadNow("Garden");
+        Assert.NotNull(SceneObject.Find("Sky"));
+        Assert.Equal("Garden", SceneObject.Find("Ground/Flower")!.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "roots": [] }""", "needs a \"scene\" name")]
+    [InlineData("""{ "scene": "X" }""", "needs a \"roots\" array")]
+    [InlineData("""{ "scene": "X", "roots": [ 3 ] }""", "must be a JSON object")]
+    public void BadSceneTemplates_AreRefused(string json, string expected)
+    {
+        var ex = Assert.Throws<TemplateException>(() => SceneTemplate.Parse(json, "s.json"));
+        Assert.Contains(expected, ex.Message);
     }
 }
