@@ -46,6 +46,8 @@ public sealed class EngineLoop : IDisposable
         TweenEngine.Default.KillAll();
         AddSystem(TweenEngine.Default);
         AddSystem(Network.WebRequestSystem.Instance);
+        AddSystem(Audio.AudioSystem.Instance);
+        Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 
     /// <summary>The loop that game code runs in; the one created last.</summary>

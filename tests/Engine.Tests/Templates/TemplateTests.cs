@@ -250,3 +250,39 @@ public sealed class SceneTemplateTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 }
+
+public sealed class BundleSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public BundleSceneTests() => TypeRegistry.Register(typeof(BundleSceneTests).Assembly);
+
+    public void Dispose()
+    {
+        Playhouse.Engine.Bundles.ContentBundle.UnloadAllBundles(true);
+        _host.Dispose();
+    }
+
+    public sealed class Painter : Behaviour
+    {
+        public Playhouse.Engine.Assets.TextAsset? note;
+    }
+
+    [Fact]
+    public void SceneCarriedByABundle_LoadsByName_WithItsAssets()
+    {
+        var bytes = new Playhouse.Engine.Bundles.BundleWriter()
+            .AddText("note", "text/note.txt", "hello")
+            .AddTemplate("Meadow", "scenes/meadow.json", """{ "scene": "Meadow", "roots": [ { "name": "Painter", "components": [ { "$type": "Painter", "note": { "asset": "note" } } ] } ] }""", isScene: true)
+            .AddTemplate("Card", "templates/card.json", """{ "name": "Card", "components": [ { "$type": "Painter", "note": { "asset": "note" } } ] }""")
+            .ToArray();
+        var bundle = Playhouse.Engine.Bundles.ContentBundle.LoadFromMemory(bytes, "test/meadow.abpack")!;
+
+        Assert.True(Playhouse.Engine.Scenes.SceneManager.CanLoad("Meadow"));
+        Playhouse.Engine.Scenes.SceneManager.LoadNow("Meadow");
+        Assert.Equal("hello", SceneObject.Find("Painter")!.GetComponent<Painter>()!.note!.Text);
+
+        var card = bundle.LoadAsset<Playhouse.Engine.Assets.TemplateAsset>("Card")!.Instantiate();
+        Assert.Equal("hello", card!.GetComponent<Painter>()!.note!.Text);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Playhouse.Engine.Platform;
+
+namespace Playhouse.Host.Settings;
+
+/// <summary>
+/// What a build is configured with: server addresses, the code-signing public key and the other values a
+/// studio sets per release. Read from "buildsettings.json" next to the executable; each value can be
+/// overridden by an environment variable PLAYHOUSE_ + the key in upper snake case (e.g. PLAYHOUSE_CONTENT_URL)
+/// and by the executable's options. Holds no secret: the signing key here is the public half.
+/// </summary>
+public sealed record BuildSettings
+{
+    /// <summary>The file name looked for next to the executable.</summary>
+    public const string FileName = "buildsettings.json";
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The settings in use.</summary>
+    public static BuildSettings Current { get; set; } = new();
+
+    /// <summary>Base URL of the content server the updater asks first (empty: the built-in list only).</summary>
+    public string ContentUrl { get; init; } = string.Empty;
+
+    /// <summary>Where the SDK configuration document is fetched from.</summary>
+    public string SdkConfigUrl { get; init; } = string.Empty;
+
+    /// <summary>Where the remote configuration document (JSON object of key → text) is fetched from.</summary>
+    public string RemoteConfigUrl { get; init; } = string.Empty;
+
+    /// <summary>HTTP collector for analytics batches (empty: file only).</summary>
+    public string AnalyticsCollectorUrl { get; init; } = string.Empty;
+
+    /// <summary>Address of the privacy policy page the consent dialog opens.</summary>
+    public string PrivacyPolicyUrl { get; init; } = string.Empty;
+
+    /// <summary>Server of the test ad network's creatives (empty: built-in creatives).</summary>
+    public string AdServerUrl { get; init; } = string.Empty;
+
+    /// <summary>Public key (PEM, ECDSA P-256) that game code modules must be signed with.</summary>
+    public string CodeSigningPublicKey { get; init; } = string.Empty;
+
+    /// <summary>The app's package id in the store.</summary>
+    public string StoreId { get; init; } = "com.playhouse.kids";
+
+    /// <summary>Loads the settings file (missing: defaults, with a log line) and applies the environment overrides.</summary>
+    public static BuildSettings Load(string path)
+    {
+        var settings = new BuildSettings();
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), ReadOptions) ?? settings;
+            }
+            catch (JsonException ex)
+            {
+                Log.Error($"Build settings \"{path}\" could not be read ({ex.Message}); the defaults are used.");
+            }
+        }
+        else
+        {
+            Log.Warning($"Build settings \"{path}\" not found; the defaults are used.");
+        }
+
+        return settings.WithEnvironment(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>Applies PLAYHOUSE_* overrides read through <paramref name="lookup"/>.</summary>
+    public BuildSettings WithEnvironment(Func<string, string?> lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        string Pick(string name, string current) => lookup("PLAYHOUSE_" + name) is { Length: > 0 } v ? v : current;
+        return this with
+        {
+            ContentUrl = Pick("CONTENT_URL", ContentUrl),
+            SdkConfigUrl = Pick("SDK_CONFIG_URL", SdkConfigUrl),
+            RemoteConfigUrl = Pick("REMOTE_CONFIG_URL", RemoteConfigUrl),
+            AnalyticsCollectorUrl = Pick("ANALYTICS_COLLECTOR_URL", AnalyticsCollectorUrl),
+            PrivacyPolicyUrl = Pick("PRIVACY_POLICY_URL", PrivacyPolicyUrl),
+            AdServerUrl = Pick("AD_SERVER_URL", AdServerUrl),
+            CodeSigningPublicKey = Pick("CODE_SIGNING_PUBLIC_KEY", CodeSigningPublicKey),
+            StoreId = Pick("STORE_ID", StoreId),
+        };
+    }
+}
