@@ -33,6 +33,9 @@ public abstract class EngineObject
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj) => Loop.EngineLoop.Current?.Destroyer.Defer(obj);
 
+    /// <summary>Destroys the object at the end of the frame in which <paramref name="delaySeconds"/> of scaled time have passed.</summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds) => Loop.EngineLoop.Current?.Destroyer.DeferAfter(obj, delaySeconds);
+
     /// <summary>Destroys the object (for a scene object: with its children and components) at once.</summary>
     public static void DestroyNow(EngineObject? obj)
     {

@@ -8,6 +8,7 @@ internal sealed class Destroyer(EngineLoop loop)
 {
     private readonly List<EngineObject> _pending = [];
     private readonly HashSet<EngineObject> _pendingSet = [];
+    private readonly List<(EngineObject Target, double Due)> _timed = [];
 
     public bool IsPending(EngineObject obj) => _pendingSet.Contains(obj);
 
@@ -21,9 +22,39 @@ internal sealed class Destroyer(EngineLoop loop)
         _pending.Add(obj);
     }
 
+    public void DeferAfter(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || !obj.IsAlive)
+        {
+            return;
+        }
+
+        if (delaySeconds <= 0f)
+        {
+            Defer(obj);
+            return;
+        }
+
+        _timed.Add((obj, loop.Time + delaySeconds));
+    }
+
     /// <summary>Destroys what was deferred this frame (including what those destructions defer).</summary>
     public void Flush()
     {
+        if (_timed.Count > 0)
+        {
+            var now = loop.Time;
+            foreach (var (target, due) in _timed.ToArray())
+            {
+                if (due <= now)
+                {
+                    Defer(target);
+                }
+            }
+
+            _timed.RemoveAll(t => t.Due <= now || !t.Target.IsAlive);
+        }
+
         while (_pending.Count > 0)
         {
             var batch = _pending.ToArray();
