@@ -1,4 +1,6 @@
 using Playhouse.Host.Tests.Foundation.KvStore;
+using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Host.Tests.Services.Native;
 
 namespace Playhouse.Host.Tests;
 
@@ -11,12 +13,16 @@ internal static class Program
     private static int Main(string[] args) => args switch
     {
         [KvStoreChild.Mode, .. var rest] => KvStoreChild.Run(rest),
+        [AnalyticsCrashChild.Mode, .. var rest] => AnalyticsCrashChild.Run(rest),
+        [NativeQuitChild.Mode, .. var rest] => NativeQuitChild.Run(rest),
         _ => Usage(),
     };
 
     private static int Usage()
     {
         Console.Error.WriteLine("usage: Playhouse.Host.Tests " + KvStoreChild.Mode + " FOLDER TOKEN");
+        Console.Error.WriteLine("       Playhouse.Host.Tests " + AnalyticsCrashChild.Mode + " FOLDER");
+        Console.Error.WriteLine("       Playhouse.Host.Tests " + NativeQuitChild.Mode + " FOLDER");
         return 2;
     }
 }

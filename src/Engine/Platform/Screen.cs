@@ -1,0 +1,71 @@
+namespace Playhouse.Engine.Platform;
+
+/// <summary>
+/// The size of the drawing surface in pixels. The desktop backend sets it from the window each frame;
+/// headless runs and tests set it directly. Canvases size themselves from it before each frame is drawn.
+/// </summary>
+public static class Screen
+{
+    /// <summary>Width used until a backend or a test sets one.</summary>
+    public const int DefaultWidth = 1280;
+
+    /// <summary>Height used until a backend or a test sets one.</summary>
+    public const int DefaultHeight = 720;
+
+    /// <summary>Dots per inch used until a backend reports the display's own.</summary>
+    public const float DefaultDpi = 96f;
+
+    /// <summary>Width in pixels.</summary>
+    public static int Width { get; private set; } = DefaultWidth;
+
+    /// <summary>Height in pixels.</summary>
+    public static int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>Dots per inch of the display.</summary>
+    public static float Dpi { get; private set; } = DefaultDpi;
+
+    /// <summary>Bumped on every change of size or density, so layouts can tell a new screen from the old one.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Sets the size of the drawing surface.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is below 1 pixel.</exception>
+    public static void SetSize(int width, int height)
+    {
+        if (width < 1 || height < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A screen is at least 1x1 pixels; {width}x{height} was given.");
+        }
+
+        if (width == Width && height == Height)
+        {
+            return;
+        }
+
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
+    /// <summary>Sets the display density.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The density is not above 0.</exception>
+    public static void SetDpi(float dpi)
+    {
+        if (!(dpi > 0f) || !float.IsFinite(dpi))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dpi), $"Screen density must be above 0; {dpi} was given.");
+        }
+
+        Dpi = dpi;
+        Version++;
+    }
+
+    /// <summary>Puts the default size and density back (tests call this when they are done).</summary>
+    public static void Reset()
+    {
+        SetSize(DefaultWidth, DefaultHeight);
+        if (Dpi != DefaultDpi)
+        {
+            SetDpi(DefaultDpi);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Playhouse.Engine.UI;
+
+/// <summary>Receives the pointer entering the object or one of its children.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    /// <summary>Called when the pointer enters.</summary>
+    void OnPointerEnter(PointerEventData eventData);
+}

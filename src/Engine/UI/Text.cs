@@ -1,0 +1,274 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using Playhouse.Engine.Assets;
+using Playhouse.Engine.Mathematics;
+
+namespace Playhouse.Engine.UI;
+
+/// <summary>
+/// Draws a string in a TrueType font. Lines break at '\n' and, with <see cref="HorizontalOverflow"/> Wrap, at
+/// spaces (or inside a word longer than the width) to fit the rectangle; with <see cref="VerticalOverflow"/>
+/// Truncate the lines that do not fit the height are dropped. <see cref="FontSize"/> is the height from the
+/// font's ascender to its descender in UI units; lines are <see cref="LineSpacing"/> times the font's line height
+/// apart. Measured widths come from the font's own advance widths, so preferred sizes match what is drawn.
+/// Text draws as text runs (the backend rasterises the glyphs), not as a mesh.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private readonly List<TextLine> _lines = [];
+    private string _text = string.Empty;
+    private FontAsset? _font;
+    private int _fontSize = 14;
+    private float _lineSpacing = 1f;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+
+    /// <summary>The string shown (lower case, as game code and templates name it: a member cannot share the type's name).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A member cannot be named after its type.")]
+    public string text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? string.Empty);
+    }
+
+    /// <summary>The font; without one nothing is drawn and the preferred size is zero.</summary>
+    public FontAsset? Font
+    {
+        get => _font;
+        set => Set(ref _font, value);
+    }
+
+    /// <summary>Height from ascender to descender, in UI units.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Max(0, value));
+    }
+
+    /// <summary>Distance between lines as a multiple of the font's line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
+
+    /// <summary>Where the block of lines sits in the rectangle, and how each line is aligned.</summary>
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    /// <summary>Wrap at the sides or run past them.</summary>
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => Set(ref _horizontalOverflow, value);
+    }
+
+    /// <summary>Drop lines past the bottom or run past it.</summary>
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => Set(ref _verticalOverflow, value);
+    }
+
+    /// <summary>The lines as laid out by the last rebuild.</summary>
+    public IReadOnlyList<TextLine> Lines => _lines;
+
+    /// <inheritdoc />
+    public float MinWidth => 0f;
+
+    /// <inheritdoc />
+    public float MinHeight => 0f;
+
+    /// <summary>Width of the longest line without wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (Metrics() is not { } m)
+            {
+                return 0f;
+            }
+
+            var widest = 0f;
+            foreach (var line in _text.Split('\n'))
+            {
+                widest = Math.Max(widest, Measure(m, line));
+            }
+
+            return widest;
+        }
+    }
+
+    /// <summary>Height of all lines, wrapped at the current width when wrapping is on.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (Metrics() is not { } m || _text.Length == 0)
+            {
+                return 0f;
+            }
+
+            var width = _horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
+            return BreakLines(m, width).Count * LineHeight(m);
+        }
+    }
+
+    /// <inheritdoc />
+    public float FlexibleWidth => -1f;
+
+    /// <inheritdoc />
+    public float FlexibleHeight => -1f;
+
+    /// <inheritdoc />
+    public int LayoutPriority => 0;
+
+    /// <summary>Width of a single line of this text's font and size.</summary>
+    public float MeasureLine(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return Metrics() is { } m ? Measure(m, line) : 0f;
+    }
+
+    /// <inheritdoc />
+    protected override void UpdateGeometry()
+    {
+        // The glyphs are drawn by the backend from the lines; the renderer keeps no mesh.
+        CanvasRenderer.Clear();
+        _lines.Clear();
+        if (Metrics() is not { } m || _text.Length == 0 || _fontSize <= 0)
+        {
+            return;
+        }
+
+        var r = RectTransform.Rect;
+        var wrapWidth = _horizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity;
+        var lines = BreakLines(m, wrapWidth);
+        var lineHeight = LineHeight(m);
+        var glyphHeight = (float)_fontSize;
+        if (_verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            var fit = lineHeight > 0f ? (int)MathF.Floor((r.Height + 1e-3f) / lineHeight) : lines.Count;
+            if (fit < lines.Count)
+            {
+                lines.RemoveRange(Math.Max(0, fit), lines.Count - Math.Max(0, fit));
+            }
+        }
+
+        var block = lines.Count * lineHeight;
+        var column = (int)_alignment % 3;
+        var row = (int)_alignment / 3;
+        var top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + (block / 2f),
+            _ => r.YMin + block,
+        };
+        foreach (var line in lines)
+        {
+            var width = Measure(m, line);
+            var left = column switch
+            {
+                0 => r.XMin,
+                1 => r.Center.X - (width / 2f),
+                _ => r.XMax - width,
+            };
+            _lines.Add(new TextLine(line, new Rect(left, top - glyphHeight, width, glyphHeight)));
+            top -= lineHeight;
+        }
+    }
+
+    private FontMetrics? Metrics() => _font is { IsAlive: true } f ? FontMetrics.For(f) : null;
+
+    private float Scale(FontMetrics m) => _fontSize / (float)m.Height;
+
+    private float LineHeight(FontMetrics m) => (m.Height + m.LineGap) * Scale(m) * _lineSpacing;
+
+    private float Measure(FontMetrics m, string line)
+    {
+        var units = 0L;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value is not ('\r' or '\n'))
+            {
+                units += m.Advance(rune.Value);
+            }
+        }
+
+        return units * Scale(m);
+    }
+
+    private List<string> BreakLines(FontMetrics m, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in _text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width) || Measure(m, paragraph) <= width + 1e-3f)
+            {
+                result.Add(paragraph);
+                continue;
+            }
+
+            var line = new StringBuilder();
+            foreach (var word in SplitKeepingSpaces(paragraph))
+            {
+                var candidate = line.ToString() + word;
+                if (line.Length == 0 || Measure(m, candidate.TrimEnd()) <= width + 1e-3f)
+                {
+                    line.Append(word);
+                }
+                else
+                {
+                    result.Add(line.ToString().TrimEnd());
+                    line.Clear().Append(word.TrimStart());
+                }
+
+                // A word wider than the line is cut where it runs out of room.
+                while (line.Length > 1 && Measure(m, line.ToString().TrimEnd()) > width + 1e-3f)
+                {
+                    var cut = line.Length - 1;
+                    while (cut > 1 && Measure(m, line.ToString(0, cut)) > width + 1e-3f)
+                    {
+                        cut--;
+                    }
+
+                    result.Add(line.ToString(0, cut));
+                    line.Remove(0, cut);
+                }
+            }
+
+            result.Add(line.ToString().TrimEnd());
+        }
+
+        return result;
+    }
+
+    private static IEnumerable<string> SplitKeepingSpaces(string paragraph)
+    {
+        var start = 0;
+        for (var i = 1; i <= paragraph.Length; i++)
+        {
+            if (i == paragraph.Length || (paragraph[i] != ' ' && paragraph[i - 1] == ' '))
+            {
+                yield return paragraph[start..i];
+                start = i;
+            }
+        }
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+}

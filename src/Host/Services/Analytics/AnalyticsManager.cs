@@ -1,0 +1,249 @@
+using System.Text;
+using Playhouse.Engine.Core;
+using Playhouse.Engine.Platform;
+using Playhouse.Host.Settings;
+
+namespace Playhouse.Host.Services.Analytics;
+
+/// <summary>
+/// The one way out for analytics events. Placed in a scene by the scene set-up; when it starts it checks the
+/// analytics service, and once the service is ready <see cref="SendEvent"/> passes every event on and logs it.
+/// Events sent before then are dropped. In the editor nothing reaches the service, but every event is logged.
+/// </summary>
+public sealed class AnalyticsManager : Behaviour
+{
+    /// <summary>True once the analytics service reported ready; never goes back to false. Written by the check's own thread.</summary>
+    public static volatile bool analyticsReady;
+
+    private static readonly object ServiceGate = new();
+    private static IAnalyticsService? service;
+    private static ICrashReportingService? crashReporting;
+    private static IDisposable? ownedServices;
+
+    /// <summary>The analytics service; the desktop backend over the persistent root (with the build settings' collector) unless <see cref="UseServices"/> set another.</summary>
+    public static IAnalyticsService Service
+    {
+        get
+        {
+            lock (ServiceGate)
+            {
+                EnsureServices();
+                return service!;
+            }
+        }
+    }
+
+    /// <summary>The crash-reporting service; the desktop one unless <see cref="UseServices"/> set another.</summary>
+    public static ICrashReportingService CrashReporting
+    {
+        get
+        {
+            lock (ServiceGate)
+            {
+                EnsureServices();
+                return crashReporting!;
+            }
+        }
+    }
+
+    /// <summary>Completes once the readiness check started by this component has been applied; null before it starts.</summary>
+    public Task? ReadinessCheck { get; private set; }
+
+    /// <summary>Chooses the analytics and crash-reporting backends; call before any manager starts.</summary>
+    public static void UseServices(IAnalyticsService analytics, ICrashReportingService crash)
+    {
+        ArgumentNullException.ThrowIfNull(analytics);
+        ArgumentNullException.ThrowIfNull(crash);
+        lock (ServiceGate)
+        {
+            ownedServices?.Dispose();
+            ownedServices = null;
+            service = analytics;
+            crashReporting = crash;
+        }
+    }
+
+    /// <summary>
+    /// Sends one event. The parameters reach the service in the order of <paramref name="param"/>: none through the
+    /// service's plain form, one through its one-parameter form, more as an array. The log line is "Event:" + name
+    /// and " (" + key + ":" + value + ")" per parameter; events of two or more parameters whose name begins with
+    /// "vesk_vitial" or "rc_" are not logged. Never fails towards the caller.
+    /// </summary>
+    /// <param name="eventName">The event name.</param>
+    /// <param name="param">The parameters, or none.</param>
+    /// <param name="isSDK">True for events of the SDK catalogue; it changes nothing that is sent or logged.</param>
+    public static void SendEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? param, bool isSDK)
+    {
+        _ = isSDK;
+        var editor = Application.Platform == RuntimePlatform.Editor;
+        if (!editor && !analyticsReady)
+        {
+            return;
+        }
+
+        if (eventName is null)
+        {
+            Log.Error("AnalyticsManager>> an event without a name was not sent");
+            return;
+        }
+
+        var text = new StringBuilder("Event:").Append(eventName);
+        try
+        {
+            var pairs = param is null ? [] : param.Where(static p => p.Key is not null).Select(static p => new AnalyticsParameter(p.Key, p.Value ?? string.Empty)).ToList();
+            switch (pairs.Count)
+            {
+                case 0:
+                    if (!editor)
+                    {
+                        Service.LogEvent(eventName);
+                    }
+
+                    Log.Info(text.ToString());
+                    break;
+
+                case 1:
+                    if (!editor)
+                    {
+                        Service.LogEvent(eventName, pairs[0].Name, pairs[0].Value);
+                    }
+
+                    Append(text, pairs[0]);
+                    Log.Info(text.ToString());
+                    break;
+
+                default:
+                    foreach (var pair in pairs)
+                    {
+                        Append(text, pair);
+                    }
+
+                    if (!eventName.StartsWith("vesk_vitial", StringComparison.Ordinal) && !eventName.StartsWith("rc_", StringComparison.Ordinal))
+                    {
+                        Log.Info(text.ToString());
+                    }
+
+                    if (!editor)
+                    {
+                        Service.LogEvent(eventName, pairs);
+                    }
+
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            // A backend that throws must not take the caller's flow (a launch, a download) down with it.
+            Log.Error($"AnalyticsManager>> {eventName} could not be sent: {ex}");
+        }
+    }
+
+    /// <summary>Sets a user property of the analytics service once it is ready (outside the editor); the pair is always logged.</summary>
+    public static void SetUserProperty(string name, string property)
+    {
+        Log.Info("AnalyticsManager>> SetUserProperty " + name + ":" + property);
+        if (analyticsReady && Application.Platform != RuntimePlatform.Editor && name is not null)
+        {
+            try
+            {
+                Service.SetUserProperty(name, property ?? string.Empty);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"AnalyticsManager>> user property {name} could not be set: {ex}");
+            }
+        }
+    }
+
+    /// <summary>Puts the static state back as a fresh process has it, closing a backend made here; for tests.</summary>
+    internal static void Reset()
+    {
+        lock (ServiceGate)
+        {
+            ownedServices?.Dispose();
+            ownedServices = null;
+            service = null;
+            crashReporting = null;
+        }
+
+        analyticsReady = false;
+    }
+
+    /// <summary>
+    /// Runs the service's readiness check and applies its outcome on the thread that completes it: on any status
+    /// other than available an error naming it; on available <paramref name="onAvailable"/>.
+    /// </summary>
+    internal static Task CheckReadiness(string owner, Action onAvailable)
+    {
+        Task<DependencyStatus> check;
+        try
+        {
+            check = Service.CheckAndFixDependenciesAsync();
+        }
+        catch (Exception ex)
+        {
+            check = Task.FromException<DependencyStatus>(ex);
+        }
+
+        return check.ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result == DependencyStatus.Available)
+                {
+                    onAvailable();
+                    return;
+                }
+
+                var status = t.IsCompletedSuccessfully ? t.Result.ToString() : DependencyStatus.UnavailableOther + " (" + t.Exception?.GetBaseException().Message + ")";
+                Log.Error(owner + ">> Could not resolve all analytics dependencies: " + status);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Starts the readiness check (outside the editor).</summary>
+    protected override void OnStart()
+    {
+        Log.Info("AnalyticsManager>> start");
+        if (Application.Platform == RuntimePlatform.Editor)
+        {
+            ReadinessCheck = Task.CompletedTask;
+            return;
+        }
+
+        ReadinessCheck = CheckReadiness("AnalyticsManager", static () =>
+        {
+            Log.Info("AnalyticsManager>> analytics ready");
+            Service.SetAnalyticsCollectionEnabled(true);
+            analyticsReady = true;
+            CrashReporting.ReportUncaughtExceptionsAsFatal = true;
+        });
+    }
+
+    private static void Append(StringBuilder text, AnalyticsParameter pair) =>
+        text.Append(" (").Append(pair.Name).Append(':').Append(pair.Value).Append(')');
+
+    private static void EnsureServices()
+    {
+        if (service is not null)
+        {
+            return;
+        }
+
+        var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
+        var crash = new DesktopCrashReporting(desktop);
+        service = desktop;
+        crashReporting = crash;
+        ownedServices = new OwnedServices(desktop, crash);
+    }
+
+    private sealed class OwnedServices(DesktopAnalyticsService analytics, DesktopCrashReporting crash) : IDisposable
+    {
+        public void Dispose()
+        {
+            crash.Dispose();
+            analytics.Dispose();
+        }
+    }
+}
