@@ -106,12 +106,15 @@ public static class ModuleSignature
         ECParameters parameters;
         try
         {
-            parameters = key.ExportParameters(includePrivateParameters: false);
+            // Exporting the private part fails for a public key, which cannot sign.
+            parameters = key.ExportParameters(includePrivateParameters: kind == "private");
         }
         catch (CryptographicException ex)
         {
             key.Dispose();
-            throw new ArgumentException($"The EC {kind} key cannot be read: {ex.Message}", parameterName, ex);
+            throw new ArgumentException(kind == "private"
+                ? $"The PEM text holds no private key (is it the public key?): {ex.Message}"
+                : $"The EC {kind} key cannot be read: {ex.Message}", parameterName, ex);
         }
 
         if (!IsP256(parameters.Curve))

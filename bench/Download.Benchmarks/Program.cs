@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using CustomDownloader;
+using Playhouse.Engine.Loop;
+using Playhouse.Engine.Platform;
+
+namespace Playhouse.Download.Benchmarks;
+
+/// <summary>
+/// Streams one large file through <see cref="SingleStreamingWebRequest"/> on a running engine loop and through curl,
+/// side by side, and prints wall time, throughput and peak memory as a Markdown table.
+/// Usage: dotnet run -c Release -- [--size-mib 512] [--runs 3] [--server auto|nginx|kestrel]
+/// </summary>
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        var sizeMiB = long.Parse(Option(args, "--size-mib", "512"), CultureInfo.InvariantCulture);
+        var runs = int.Parse(Option(args, "--runs", "3"), CultureInfo.InvariantCulture);
+        var choice = Option(args, "--server", "auto");
+        var size = sizeMiB * 1024 * 1024;
+
+        var work = Path.Combine(Path.GetTempPath(), $"playhouse-download-bench-{Environment.ProcessId}");
+        var served = Path.Combine(work, "served");
+        Directory.CreateDirectory(served);
+        try
+        {
+            var source = Path.Combine(served, "big.bin");
+            Console.Error.WriteLine($"writing {sizeMiB} MiB source file ...");
+            var digest = WriteSource(source, size);
+            Application.SetRoots(Path.Combine(work, "persistent"), Path.Combine(work, "shipped"), Path.Combine(work, "cache"));
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            var target = Path.Combine(Application.PersistentDataPath, "big.bin");
+
+            await using var server = await FileServer.StartAsync(served, work, choice);
+            var url = server.BaseUrl + "/big.bin";
+            Console.Error.WriteLine($"serving {url} with {server.Kind}");
+
+            var results = new List<Result>();
+            for (var run = 1; run <= runs; run++)
+            {
+                results.Add(Verified(RunEngine(url, target, size, frameSeconds: null), target, digest));
+                results.Add(Verified(RunEngine(url, target, size, frameSeconds: 1.0 / 60), target, digest));
+                if (RunCurl(url, target) is { } curl)
+                {
+                    results.Add(Verified(curl, target, digest));
+                }
+            }
+
+            Console.WriteLine($"{sizeMiB} MiB from {server.Kind} on 127.0.0.1, {runs} run(s), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+            Console.WriteLine();
+            Console.WriteLine("| client | seconds (median) | MiB/s | frames | peak RSS MiB | RSS growth MiB | peak managed heap MiB |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            foreach (var group in results.GroupBy(r => r.Client))
+            {
+                var ordered = group.OrderBy(r => r.Seconds).ToList();
+                var median = ordered[ordered.Count / 2];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {median.Client} | {median.Seconds:0.00} | {sizeMiB / median.Seconds:0} | {Text(median.Frames)} | {Mib(ordered.Max(r => r.PeakRss))} | {Mib(ordered.Max(r => r.RssGrowth))} | {Mib(ordered.Max(r => r.PeakManaged))} |"));
+            }
+
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static Result RunEngine(string url, string target, long size, double? frameSeconds)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var loop = new EngineLoop(virtualClock: false);
+        using var sampler = new MemorySampler();
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        long frames = 0;
+        using (var request = new SingleStreamingWebRequest(url, target, size))
+        {
+            while (request.keepWaiting)
+            {
+                var now = clock.Elapsed;
+                loop.Tick((float)(now - last).TotalSeconds);
+                last = now;
+                frames++;
+                if (frameSeconds is { } budget)
+                {
+                    var rest = TimeSpan.FromSeconds(budget) - (clock.Elapsed - now);
+                    if (rest > TimeSpan.Zero)
+                    {
+                        Thread.Sleep(rest);
+                    }
+                }
+            }
+
+            if (request.IsError)
+            {
+                throw new InvalidOperationException($"the engine download of {url} failed; see the log");
+            }
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        var (peak, growth, managed) = sampler.Stop();
+        var client = frameSeconds is null ? "SingleStreamingWebRequest, frames back to back" : "SingleStreamingWebRequest, 60 frames/s";
+        return new Result(client, seconds, frames, peak, growth, managed);
+    }
+
+    private static Result? RunCurl(string url, string target)
+    {
+        const string time = "/usr/bin/time";
+        var measureMemory = File.Exists(time);
+        var start = measureMemory
+            ? new ProcessStartInfo(time, ["-f", "%M", "curl", "-sS", "-o", target, url])
+            : new ProcessStartInfo("curl", ["-sS", "-o", target, url]);
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var clock = Stopwatch.StartNew();
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("curl is not installed; its column is left out");
+            return null;
+        }
+
+        using (process)
+        {
+            var errors = process!.StandardError.ReadToEnd();
+            process.WaitForExit();
+            var seconds = clock.Elapsed.TotalSeconds;
+            if (process.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
+            }
+
+            long peak = -1;
+            if (measureMemory && long.TryParse(errors.Trim().Split('\n')[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var kib))
+            {
+                peak = kib * 1024;
+            }
+
+            return new Result("curl -o", seconds, -1, peak, -1, -1);
+        }
+    }
+
+    private static Result Verified(Result result, string target, byte[] digest)
+    {
+        using (var file = File.OpenRead(target))
+        {
+            if (!SHA256.HashData(file).AsSpan().SequenceEqual(digest))
+            {
+                throw new InvalidOperationException($"{result.Client}: the downloaded file differs from the source");
+            }
+        }
+
+        File.Delete(target);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {result.Client}: {result.Seconds:0.00} s, peak RSS {Mib(result.PeakRss)} MiB"));
+        return result;
+    }
+
+    private static byte[] WriteSource(string path, long size)
+    {
+        var random = new Random(1234);
+        var block = new byte[1024 * 1024];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 20);
+        for (long written = 0; written < size; written += block.Length)
+        {
+            random.NextBytes(block);
+            var n = (int)Math.Min(block.Length, size - written);
+            file.Write(block, 0, n);
+            hash.AppendData(block, 0, n);
+        }
+
+        return hash.GetHashAndReset();
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static string Mib(long bytes) => bytes < 0 ? "–" : (bytes / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture);
+
+    private static string Text(long value) => value < 0 ? "–" : value.ToString(CultureInfo.InvariantCulture);
+
+    private sealed record Result(string Client, double Seconds, long Frames, long PeakRss, long RssGrowth, long PeakManaged);
+}

@@ -1,0 +1,79 @@
+using System.CommandLine;
+using Playhouse.ContentTool.Build;
+using Playhouse.ContentTool.Source;
+
+namespace Playhouse.ContentTool.Cli;
+
+/// <summary>"build SOURCE --shipped OUT --server OUT [--platform] [--channel] [--signing-key]".</summary>
+internal static class BuildCommand
+{
+    public static Command Create(ToolContext context)
+    {
+        var source = new Argument<string>("SOURCE") { Description = "The content source folder (with content.json)." };
+        var shipped = new Option<string>("--shipped") { Description = "Output folder of the shipped-content root (replaced).", Required = true };
+        var server = new Option<string>("--server") { Description = "Output folder of the server root (the built apps' versions are replaced, others kept).", Required = true };
+        var platform = new Option<string>("--platform") { Description = "Platform to build for.", DefaultValueFactory = _ => "android" };
+        platform.AcceptOnlyFromAmong("android", "ios", "both");
+        var channel = new Option<string>("--channel") { Description = "Server channel and the app's DebugMode: test or production.", DefaultValueFactory = _ => "test" };
+        channel.AcceptOnlyFromAmong("test", "production");
+        var key = new Option<string?>("--signing-key") { Description = "PEM file of the private key that signs the game code module (keep it out of the repository)." };
+
+        var command = new Command("build", "Build a content source into a shipped-content root and a server root.")
+        {
+            source, shipped, server, platform, channel, key,
+        };
+        command.SetAction(parse =>
+        {
+            var options = new BuildOptions(
+                parse.GetRequiredValue(source),
+                parse.GetRequiredValue(shipped),
+                parse.GetRequiredValue(server),
+                parse.GetValue(platform) switch
+                {
+                    "ios" => TargetPlatforms.Ios,
+                    "both" => TargetPlatforms.Both,
+                    _ => TargetPlatforms.Android,
+                },
+                parse.GetValue(channel) == "production" ? ContentChannel.Production : ContentChannel.Test,
+                parse.GetValue(key));
+            return Run(context, options);
+        });
+        return command;
+    }
+
+    public static int Run(ToolContext context, BuildOptions options)
+    {
+        BuildResult result;
+        try
+        {
+            result = context.WithProgress(progress => ContentBuilder.Build(options, progress));
+        }
+        catch (ContentSourceException ex)
+        {
+            foreach (var problem in ex.Problems)
+            {
+                context.Fail(problem);
+            }
+
+            context.Error.WriteLine(ex.Problems.Count == 1 ? "build: 1 problem; nothing was written" : $"build: {ex.Problems.Count} problems; nothing was written");
+            return ExitCodes.BadInput;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            context.Fail("writing the output failed: " + ex.Message);
+            return ExitCodes.Failed;
+        }
+
+        foreach (var warning in result.Warnings)
+        {
+            context.Warn(warning);
+        }
+
+        foreach (var line in result.Written)
+        {
+            context.Output.WriteLine(line);
+        }
+
+        return ExitCodes.Success;
+    }
+}

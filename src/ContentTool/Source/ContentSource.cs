@@ -1,0 +1,12 @@
+namespace Playhouse.ContentTool.Source;
+
+/// <summary>A content source that passed every check: settings, the host's content and the sub-apps in manifest order.</summary>
+internal sealed record ContentSource(
+    string Root,
+    LaunchSettings Settings,
+    AppContent MainApp,
+    IReadOnlyList<AppContent> SubApps,
+    IReadOnlyList<string> Warnings)
+{
+    public IEnumerable<AppContent> Apps => SubApps.Prepend(MainApp);
+}

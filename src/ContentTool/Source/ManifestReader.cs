@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Playhouse.ContentTool.Source;
+
+/// <summary>Reads "content.json" strictly: unknown keys, wrong value kinds and bad syntax are errors with their line.</summary>
+internal static partial class ManifestReader
+{
+    public const string FileName = "content.json";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.Strict,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    /// <summary>Reads the manifest of the source folder <paramref name="sourceRoot"/>.</summary>
+    /// <exception cref="ContentSourceException">The folder or manifest is missing, or the manifest is not a readable document.</exception>
+    public static ManifestDocument Read(string sourceRoot)
+    {
+        if (!Directory.Exists(sourceRoot))
+        {
+            throw new ContentSourceException(sourceRoot + ": the content source folder does not exist");
+        }
+
+        var path = Path.Combine(sourceRoot, FileName);
+        if (!File.Exists(path))
+        {
+            throw new ContentSourceException(path + ": not found; a content source starts with a " + FileName + " manifest (see docs/content-source.md)");
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentSourceException(path + ": cannot be read: " + ex.Message);
+        }
+
+        return Parse(bytes, path);
+    }
+
+    /// <summary>Parses manifest bytes; <paramref name="path"/> names the file in messages.</summary>
+    public static ManifestDocument Parse(ReadOnlySpan<byte> bytes, string path)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            bytes = bytes[3..];
+        }
+
+        ManifestDocument? document;
+        try
+        {
+            document = JsonSerializer.Deserialize<ManifestDocument>(bytes, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentSourceException(Describe(path, ex));
+        }
+
+        return document ?? throw new ContentSourceException(path + ": the manifest is null; it must be a JSON object");
+    }
+
+    private static string Describe(string path, JsonException ex)
+    {
+        var where = ex.LineNumber is { } line
+            ? string.Create(CultureInfo.InvariantCulture, $"{path}:{line + 1}:{(ex.BytePositionInLine ?? 0) + 1}")
+            : path;
+        var key = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "" : " (at " + ex.Path + ")";
+        return where + ": " + Explain(ex) + key;
+    }
+
+    // The serializer's messages name our record types; say instead what the author wrote wrong.
+    private static string Explain(JsonException ex)
+    {
+        var message = ex.Message;
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+        {
+            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        }
+
+        if (cut >= 0)
+        {
+            message = message[..cut];
+        }
+
+        var unmapped = UnmappedKey().Match(message);
+        if (unmapped.Success)
+        {
+            return "unknown key \"" + unmapped.Groups[1].Value + "\"";
+        }
+
+        var conversion = ConversionTarget().Match(message);
+        if (conversion.Success)
+        {
+            var target = conversion.Groups[1].Value;
+            var expected =
+                target.Contains("Int32", StringComparison.Ordinal) ? "a whole number" :
+                target.Contains("Boolean", StringComparison.Ordinal) ? "true or false" :
+                target.Contains("String", StringComparison.Ordinal) ? "a text in quotes" :
+                target.Contains("List", StringComparison.Ordinal) ? "a list [ ... ]" :
+                "an object { ... }";
+            return "expected " + expected;
+        }
+
+        return ex.InnerException is FormatException or OverflowException ? "expected a whole number in 32-bit range" : message.TrimEnd('.');
+    }
+
+    [GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
+    private static partial Regex UnmappedKey();
+
+    [GeneratedRegex("could not be converted to ([^ ]+)")]
+    private static partial Regex ConversionTarget();
+}

@@ -1,0 +1,330 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Playhouse.Engine.Platform;
+
+namespace Playhouse.ContentTool.Source;
+
+/// <summary>
+/// Turns a content source folder into a checked <see cref="ContentSource"/>: reads the manifest, checks its
+/// values, walks the host's and every sub-app's folders and checks every file name. All problems are
+/// collected and reported together, each naming its file or folder.
+/// </summary>
+internal static partial class SourceScanner
+{
+    public const string SubAppsFolder = "subapps";
+    public const string SubAppFilesFolder = "files";
+    public const string SubAppRawFolder = "raw";
+
+    private static readonly string[] ReservedNames = [ContentLayout.MainApp, ContentLayout.MainAppRawFolder, ContentLayout.BytesFolder];
+
+    /// <exception cref="ContentSourceException">Anything about the source is wrong.</exception>
+    public static ContentSource Load(string sourceRoot)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceRoot));
+        var document = ManifestReader.Read(root);
+        var manifest = Path.Combine(root, ManifestReader.FileName);
+        var problems = new List<string>();
+        var warnings = new List<string>();
+        void Bad(string key, string problem) => problems.Add(manifest + ": " + key + ": " + problem);
+
+        if (document.Format is { } format && format != 1)
+        {
+            Bad("format", string.Create(CultureInfo.InvariantCulture, $"{format} is not a format this tool reads (1)"));
+        }
+
+        var resVersion = RequireVersion(document.ResVersion, "resVersion", Bad);
+        var wrapVersion = RequireVersion(document.WrapVersion, "wrapVersion", Bad);
+        var timeOut = document.TimeOut ?? 0;
+        if (timeOut < 0)
+        {
+            Bad("timeOut", "must be 0 or more seconds");
+        }
+        else if (timeOut == 0)
+        {
+            warnings.Add(manifest + ": timeOut is 0 (or absent): the app will skip its content update at launch");
+        }
+
+        var settings = new LaunchSettings(resVersion, wrapVersion, timeOut, document.EventLevel ?? 0, document.TestLocalUrl ?? false);
+        var walker = new Walker(root, problems);
+
+        var mainDoc = document.MainApp ?? new ManifestMainApp();
+        var bytesDir = walker.Folder(mainDoc.Bytes, ContentLayout.BytesFolder, "mainApp.bytes", required: true, manifest);
+        var filesDir = walker.Folder(mainDoc.Files, ContentLayout.MainAppFolder, "mainApp.files", required: true, manifest);
+        var rawDir = walker.Folder(mainDoc.Raw, ContentLayout.MainAppRawFolder, "mainApp.raw", required: mainDoc.Raw is not null, manifest);
+        var bytesFiles = walker.Files(bytesDir, ContentLayout.BytesFolder);
+        if (bytesDir is not null && !bytesFiles.Any(f => f.RelativePath == ContentLayout.BytesFolder + "/" + ModuleSignature.GameCodeModuleName))
+        {
+            warnings.Add(bytesDir + ": holds no " + ModuleSignature.GameCodeModuleName + "; the app will have no game code to load");
+        }
+
+        var mainApp = new AppContent(ContentLayout.MainApp, wrapVersion, TargetPlatforms.Both,
+        [
+            Package(ContentLayout.BytesFolder, bytesFiles),
+            Package(ContentLayout.MainAppFolder, walker.Files(filesDir, ContentLayout.MainAppFolder)),
+            Package(ContentLayout.MainAppRawFolder, walker.Files(rawDir, ContentLayout.MainAppRawFolder)),
+        ]);
+
+        var subApps = new List<AppContent>();
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var entries = document.SubApps ?? [];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var key = string.Create(CultureInfo.InvariantCulture, $"subApps[{i}]");
+            var entry = entries[i];
+            if (entry is null)
+            {
+                Bad(key, "the entry is null; it must be an object with \"name\" and \"version\"");
+                continue;
+            }
+
+            var name = entry.Name;
+            var nameProblem = NameProblem(name);
+            if (nameProblem is not null)
+            {
+                Bad(key + ".name", nameProblem);
+                continue;
+            }
+
+            if (seen.TryGetValue(name!, out var first))
+            {
+                Bad(key + ".name", string.Create(CultureInfo.InvariantCulture, $"duplicate sub-app name \"{name}\" (also subApps[{first}])"));
+                continue;
+            }
+
+            seen.Add(name!, i);
+            var version = RequireVersion(entry.Version, key + ".version", Bad);
+            var folder = walker.Folder(entry.Folder, SubAppsFolder + "/" + name, key + ".folder", required: true, manifest);
+            IReadOnlyList<ContentFile> files = [];
+            IReadOnlyList<ContentFile> raw = [];
+            if (folder is not null)
+            {
+                foreach (var stray in Directory.EnumerateFileSystemEntries(folder).Order(StringComparer.Ordinal))
+                {
+                    var strayName = Path.GetFileName(stray);
+                    if (strayName is not (SubAppFilesFolder or SubAppRawFolder) && !strayName.StartsWith('.'))
+                    {
+                        problems.Add(stray + ": unexpected; a sub-app folder holds \"" + SubAppFilesFolder + "/\" (its bundles) and \"" + SubAppRawFolder + "/\" (its raw files) only");
+                    }
+                }
+
+                var filesFolder = Path.Combine(folder, SubAppFilesFolder);
+                if (!Directory.Exists(filesFolder))
+                {
+                    problems.Add(filesFolder + ": missing; sub-app \"" + name + "\" needs its bundle folder");
+                }
+                else
+                {
+                    files = walker.Files(filesFolder, name!);
+                }
+
+                var rawFolder = Path.Combine(folder, SubAppRawFolder);
+                if (Directory.Exists(rawFolder))
+                {
+                    raw = walker.Files(rawFolder, ContentLayout.RawFolder(name!));
+                }
+            }
+
+            subApps.Add(new AppContent(name!, version, entry.Shipped ?? TargetPlatforms.None,
+                [Package(name!, files), Package(ContentLayout.RawFolder(name!), raw)]));
+        }
+
+        foreach (var (name, index) in seen)
+        {
+            if (name.EndsWith(ContentLayout.RawSuffix, StringComparison.Ordinal)
+                && seen.TryGetValue(name[..^ContentLayout.RawSuffix.Length], out var other))
+            {
+                Bad(string.Create(CultureInfo.InvariantCulture, $"subApps[{index}].name"),
+                    $"\"{name}\" collides with the raw files of sub-app \"{name[..^ContentLayout.RawSuffix.Length]}\" (subApps[{other}]): both would use {name}.zip and {name}/");
+            }
+        }
+
+        var source = new ContentSource(root, settings, mainApp, subApps, warnings);
+        CheckLetterCase(source, problems);
+        if (problems.Count > 0)
+        {
+            throw new ContentSourceException(problems);
+        }
+
+        return source;
+    }
+
+    /// <summary>Null when <paramref name="name"/> is a usable sub-app name, otherwise why not.</summary>
+    public static string? NameProblem(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "the sub-app name is missing";
+        }
+
+        if (!NamePattern().IsMatch(name))
+        {
+            return NamePattern().IsMatch(name.ToLowerInvariant())
+                ? "\"" + name + "\" must be lower case (the app removes sub-apps by their lower-case name)"
+                : "\"" + name + "\" may hold only lower-case letters, digits, '_' and '-', starting with a letter or digit";
+        }
+
+        if (ReservedNames.Contains(name))
+        {
+            return "\"" + name + "\" is the host's own name or folder; choose another sub-app name";
+        }
+
+        return null;
+    }
+
+    private static PackageContent Package(string folder, IReadOnlyList<ContentFile> files) =>
+        new(ContentLayout.PackageName(folder), folder, files);
+
+    private static int RequireVersion(int? value, string key, Action<string, string> bad)
+    {
+        if (value is null)
+        {
+            bad(key, "missing; a version is a whole number, 1 or more");
+            return 0;
+        }
+
+        if (value <= 0)
+        {
+            bad(key, string.Create(CultureInfo.InvariantCulture, $"{value} is not a version; versions are 1 or more (the app reads 0 or less as \"the host's version\")"));
+        }
+
+        return value.Value;
+    }
+
+    // Phones and desktops alike often have case-insensitive file systems: two names that differ only in
+    // letter case would overwrite each other there.
+    private static void CheckLetterCase(ContentSource source, List<string> problems)
+    {
+        var groups = source.Apps.SelectMany(a => a.Files)
+            .GroupBy(f => f.RelativePath.ToUpperInvariant(), StringComparer.Ordinal)
+            .Where(g => g.Count() > 1);
+        foreach (var group in groups)
+        {
+            problems.Add(string.Join(" and ", group.Select(f => f.Origin)) + ": names differ only in letter case; they would overwrite each other on the device");
+        }
+    }
+
+    [GeneratedRegex("^[a-z0-9][a-z0-9_-]*$")]
+    private static partial Regex NamePattern();
+
+    /// <summary>Resolves manifest folder names and walks folders, recording what is wrong.</summary>
+    private sealed class Walker(string root, List<string> problems)
+    {
+        private readonly string _manifest = Path.Combine(root, ManifestReader.FileName);
+
+        public string? Folder(string? given, string fallback, string key, bool required, string manifest)
+        {
+            var relative = given ?? fallback;
+            if (given is not null)
+            {
+                relative = relative.TrimEnd('/');
+                var problem = SafePath.Problem(relative);
+                if (problem is not null)
+                {
+                    problems.Add(manifest + ": " + key + ": \"" + given + "\": " + problem + "; folders are named relative to the source, with \"/\"");
+                    return null;
+                }
+            }
+
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            if (!SafePath.IsInside(root, full))
+            {
+                problems.Add(manifest + ": " + key + ": \"" + relative + "\" lies outside the source");
+                return null;
+            }
+
+            if (!Directory.Exists(full))
+            {
+                if (required)
+                {
+                    problems.Add(full + ": missing folder" + (given is null ? " (the default for " + key + ")" : " (named by " + key + " in " + _manifest + ")"));
+                }
+
+                return null;
+            }
+
+            if (new DirectoryInfo(full).LinkTarget is not null)
+            {
+                problems.Add(full + ": is a link to a folder; links to folders are not followed");
+                return null;
+            }
+
+            return full;
+        }
+
+        public IReadOnlyList<ContentFile> Files(string? folder, string prefix)
+        {
+            var files = new List<ContentFile>();
+            if (folder is not null)
+            {
+                Walk(new DirectoryInfo(folder), prefix, files);
+            }
+
+            files.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+            return files;
+        }
+
+        private void Walk(DirectoryInfo folder, string prefix, List<ContentFile> into)
+        {
+            FileSystemInfo[] entries;
+            try
+            {
+                entries = folder.GetFileSystemInfos();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(folder.FullName + ": cannot be read: " + ex.Message);
+                return;
+            }
+
+            foreach (var entry in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                // Dot-files are editor and system litter (.DS_Store, .git); they never ship.
+                if (entry.Name.StartsWith('.'))
+                {
+                    continue;
+                }
+
+                var problem = SafePath.SegmentProblem(entry.Name);
+                if (problem is not null)
+                {
+                    problems.Add(entry.FullName + ": " + problem + "; content names go into file lists and URLs");
+                    continue;
+                }
+
+                var relative = prefix + "/" + entry.Name;
+                if (entry is DirectoryInfo directory)
+                {
+                    if (directory.LinkTarget is not null)
+                    {
+                        problems.Add(entry.FullName + ": is a link to a folder; links to folders are not followed");
+                        continue;
+                    }
+
+                    Walk(directory, relative, into);
+                    continue;
+                }
+
+                var file = (FileInfo)entry;
+                if (file.LinkTarget is not null)
+                {
+                    var target = file.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target is null || !target.Exists)
+                    {
+                        problems.Add(entry.FullName + ": is a broken link");
+                        continue;
+                    }
+
+                    if (!SafePath.IsInside(root, target.FullName))
+                    {
+                        problems.Add(entry.FullName + ": links to " + target.FullName + ", outside the source");
+                        continue;
+                    }
+
+                    file = new FileInfo(target.FullName);
+                }
+
+                into.Add(ContentFile.FromDisk(relative, entry.FullName, file.Length));
+            }
+        }
+    }
+}

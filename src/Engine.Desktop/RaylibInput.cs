@@ -1,0 +1,80 @@
+using System.Numerics;
+using Playhouse.Engine.Input;
+using Raylib_cs;
+
+namespace Playhouse.Engine.Desktop;
+
+/// <summary>
+/// Reads the mouse and touch points from Raylib once per frame and reports them as
+/// <see cref="PointerSample"/>s in engine screen coordinates (bottom-left origin). The mouse is
+/// reported while the cursor is over the window or its primary button is involved; touches while
+/// a finger is down and once more when it lifts. Raylib polls input in the window's EndFrame, so
+/// <see cref="Poll"/> belongs at the start of the next frame.
+/// </summary>
+public sealed class RaylibInput
+{
+    private readonly DesktopWindow window;
+    private readonly List<PointerSample> samples = [];
+    private readonly TouchTracker touches = new();
+    private (int Id, Vector2 Position)[] touchPoints = new (int, Vector2)[10];
+    private bool mouseInside;
+
+    /// <summary>Creates the input reader for an open window.</summary>
+    public RaylibInput(DesktopWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        this.window = window;
+    }
+
+    /// <summary>The samples of the last <see cref="Poll"/>.</summary>
+    public IReadOnlyList<PointerSample> Samples => samples;
+
+    /// <summary>Reads this frame's pointers; the list is reused by the next call.</summary>
+    public IReadOnlyList<PointerSample> Poll()
+    {
+        ObjectDisposedException.ThrowIf(!window.IsOpen, window);
+        samples.Clear();
+        float height = window.Height;
+        var mouse = WindowCoordinates.ToScreen(Raylib.GetMousePosition(), height);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        var inside = Raylib.IsCursorOnScreen();
+        if (inside || pressed || released || held || wheel != Vector2.Zero)
+        {
+            var phase = pressed ? PointerPhase.Down : released ? PointerPhase.Up : held ? PointerPhase.Held : PointerPhase.Hover;
+            samples.Add(new PointerSample(PointerSample.MouseLeftId, mouse, phase, PointerButton.Left, wheel));
+        }
+        else if (mouseInside)
+        {
+            // The cursor left the window: hovered elements hear of it once.
+            samples.Add(PointerSample.Mouse(mouse, PointerPhase.Leave));
+        }
+
+        mouseInside = inside;
+
+        var count = Math.Max(0, Raylib.GetTouchPointCount());
+        if (touchPoints.Length < count)
+        {
+            touchPoints = new (int, Vector2)[count];
+        }
+
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var position = WindowCoordinates.ToScreen(Raylib.GetTouchPosition(i), height);
+
+            // On the desktop Raylib mirrors the held mouse as touch point 0; that one is already the mouse.
+            if (held && count == 1 && Vector2.DistanceSquared(position, mouse) < 1f)
+            {
+                continue;
+            }
+
+            touchPoints[kept++] = (Raylib.GetTouchPointId(i), position);
+        }
+
+        touches.Update(touchPoints.AsSpan(0, kept), samples);
+        return samples;
+    }
+}

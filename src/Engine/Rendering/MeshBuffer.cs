@@ -1,0 +1,378 @@
+using System.Numerics;
+using Playhouse.Engine.Mathematics;
+
+namespace Playhouse.Engine.Rendering;
+
+/// <summary>
+/// A textured, vertex-coloured triangle mesh that grows as it is filled and is reused frame after
+/// frame: <see cref="Clear"/> keeps the storage. The backend keeps one GPU vertex buffer per mesh
+/// and uploads it again only when <see cref="Version"/> has changed since the last upload.
+/// Indices stay 16-bit while every index fits and widen to 32-bit once the mesh holds more than
+/// 65,536 vertices.
+/// </summary>
+public sealed class MeshBuffer
+{
+    private const int MaxUInt16Vertices = ushort.MaxValue + 1;
+
+    private Vector3[] positions;
+    private Vector2[] uvs;
+    private Color32[] colors;
+    private ushort[] indices16;
+    private int[] indices32 = [];
+
+    /// <summary>Creates an empty mesh with room for the given number of vertices and indices.</summary>
+    public MeshBuffer(int vertexCapacity = 16, int indexCapacity = 24)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCapacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCapacity);
+        positions = new Vector3[vertexCapacity];
+        uvs = new Vector2[vertexCapacity];
+        colors = new Color32[vertexCapacity];
+        indices16 = new ushort[indexCapacity];
+    }
+
+    /// <summary>Number of vertices in use.</summary>
+    public int VertexCount { get; private set; }
+
+    /// <summary>Number of indices in use; always a multiple of three.</summary>
+    public int IndexCount { get; private set; }
+
+    /// <summary>Number of triangles.</summary>
+    public int TriangleCount => IndexCount / 3;
+
+    /// <summary>Width of the indices currently stored.</summary>
+    public MeshIndexFormat IndexFormat { get; private set; } = MeshIndexFormat.UInt16;
+
+    /// <summary>Changes with every edit, so that a GPU copy knows when it is stale.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Vertex positions.</summary>
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
+
+    /// <summary>Vertex texture coordinates; (0, 0) is the texture's bottom-left corner.</summary>
+    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, VertexCount);
+
+    /// <summary>Vertex colours, multiplied with the texture.</summary>
+    public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, VertexCount);
+
+    /// <summary>The indices while <see cref="IndexFormat"/> is 16-bit; empty otherwise.</summary>
+    public ReadOnlySpan<ushort> Indices16 => IndexFormat == MeshIndexFormat.UInt16 ? indices16.AsSpan(0, IndexCount) : [];
+
+    /// <summary>The indices while <see cref="IndexFormat"/> is 32-bit; empty otherwise.</summary>
+    public ReadOnlySpan<int> Indices32 => IndexFormat == MeshIndexFormat.UInt32 ? indices32.AsSpan(0, IndexCount) : [];
+
+    /// <summary>Index <paramref name="i"/> whatever the format.</summary>
+    public int GetIndex(int i)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)i, (uint)IndexCount, nameof(i));
+        return IndexFormat == MeshIndexFormat.UInt16 ? indices16[i] : indices32[i];
+    }
+
+    /// <summary>Removes every vertex and index; the storage is kept for refilling.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        IndexFormat = MeshIndexFormat.UInt16;
+        Version++;
+    }
+
+    /// <summary>Makes room for at least this many vertices and indices in total.</summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        EnsureVertexCapacity(vertexCount);
+        EnsureIndexCapacity(indexCount);
+    }
+
+    /// <summary>Appends a vertex and returns its index.</summary>
+    public int AddVertex(Vector3 position, Vector2 uv, Color32 color)
+    {
+        var index = VertexCount;
+        EnsureVertexCapacity(index + 1);
+        positions[index] = position;
+        uvs[index] = uv;
+        colors[index] = color;
+        VertexCount = index + 1;
+        if (VertexCount > MaxUInt16Vertices)
+        {
+            WidenIndices();
+        }
+
+        Version++;
+        return index;
+    }
+
+    /// <summary>Appends a triangle of three existing vertices.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        CheckVertexIndex(a, nameof(a));
+        CheckVertexIndex(b, nameof(b));
+        CheckVertexIndex(c, nameof(c));
+        var at = IndexCount;
+        EnsureIndexCapacity(at + 3);
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            indices16[at] = (ushort)a;
+            indices16[at + 1] = (ushort)b;
+            indices16[at + 2] = (ushort)c;
+        }
+        else
+        {
+            indices32[at] = a;
+            indices32[at + 1] = b;
+            indices32[at + 2] = c;
+        }
+
+        IndexCount = at + 3;
+        Version++;
+    }
+
+    /// <summary>
+    /// Appends a quad as two triangles. Corners go counter-clockwise from the bottom left; the
+    /// texture rectangle runs from <paramref name="uvMin"/> (bottom left) to <paramref name="uvMax"/>.
+    /// </summary>
+    public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        // Written in place: the UI and tile maps add thousands of these per frame.
+        var v = VertexCount;
+        EnsureVertexCapacity(v + 4);
+        positions[v] = bottomLeft;
+        positions[v + 1] = bottomRight;
+        positions[v + 2] = topRight;
+        positions[v + 3] = topLeft;
+        uvs[v] = uvMin;
+        uvs[v + 1] = new Vector2(uvMax.X, uvMin.Y);
+        uvs[v + 2] = uvMax;
+        uvs[v + 3] = new Vector2(uvMin.X, uvMax.Y);
+        colors.AsSpan(v, 4).Fill(color);
+        VertexCount = v + 4;
+        if (VertexCount > MaxUInt16Vertices)
+        {
+            WidenIndices();
+        }
+
+        var i = IndexCount;
+        EnsureIndexCapacity(i + 6);
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            var a = (ushort)v;
+            indices16[i] = a;
+            indices16[i + 1] = (ushort)(a + 1);
+            indices16[i + 2] = (ushort)(a + 2);
+            indices16[i + 3] = a;
+            indices16[i + 4] = (ushort)(a + 2);
+            indices16[i + 5] = (ushort)(a + 3);
+        }
+        else
+        {
+            indices32[i] = v;
+            indices32[i + 1] = v + 1;
+            indices32[i + 2] = v + 2;
+            indices32[i + 3] = v;
+            indices32[i + 4] = v + 2;
+            indices32[i + 5] = v + 3;
+        }
+
+        IndexCount = i + 6;
+        Version++;
+    }
+
+    /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
+    public void AddRect(Rect rect, Rect uv, Color32 color, float z = 0f) =>
+        AddQuad(
+            new Vector3(rect.XMin, rect.YMin, z),
+            new Vector3(rect.XMax, rect.YMin, z),
+            new Vector3(rect.XMax, rect.YMax, z),
+            new Vector3(rect.XMin, rect.YMax, z),
+            new Vector2(uv.XMin, uv.YMin),
+            new Vector2(uv.XMax, uv.YMax),
+            color);
+
+    /// <summary>
+    /// Replaces all vertices. <paramref name="uvs"/> and <paramref name="colors"/> must be as long as
+    /// <paramref name="positions"/> or empty (zero UVs, white). Indices are cleared.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors)
+    {
+        var count = positions.Length;
+        if (!uvs.IsEmpty && uvs.Length != count)
+        {
+            throw new ArgumentException($"Expected {count} UVs (one per position) or none, got {uvs.Length}.", nameof(uvs));
+        }
+
+        if (!colors.IsEmpty && colors.Length != count)
+        {
+            throw new ArgumentException($"Expected {count} colours (one per position) or none, got {colors.Length}.", nameof(colors));
+        }
+
+        EnsureVertexCapacity(count);
+        positions.CopyTo(this.positions);
+        if (uvs.IsEmpty)
+        {
+            this.uvs.AsSpan(0, count).Clear();
+        }
+        else
+        {
+            uvs.CopyTo(this.uvs);
+        }
+
+        if (colors.IsEmpty)
+        {
+            this.colors.AsSpan(0, count).Fill(new Color32(255, 255, 255, 255));
+        }
+        else
+        {
+            colors.CopyTo(this.colors);
+        }
+
+        VertexCount = count;
+        IndexCount = 0;
+        IndexFormat = count > MaxUInt16Vertices ? MeshIndexFormat.UInt32 : MeshIndexFormat.UInt16;
+        Version++;
+    }
+
+    /// <summary>Replaces all indices; each must name an existing vertex and the count must be a multiple of three.</summary>
+    public void SetIndices(ReadOnlySpan<int> indices)
+    {
+        CheckTriangleList(indices.Length, nameof(indices));
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)VertexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is {indices[i]}, but the mesh has {VertexCount} vertices.");
+            }
+        }
+
+        EnsureIndexCapacity(indices.Length);
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            for (var i = 0; i < indices.Length; i++)
+            {
+                indices16[i] = (ushort)indices[i];
+            }
+        }
+        else
+        {
+            indices.CopyTo(indices32);
+        }
+
+        IndexCount = indices.Length;
+        Version++;
+    }
+
+    /// <summary>Replaces all indices with 16-bit ones; each must name an existing vertex.</summary>
+    public void SetIndices(ReadOnlySpan<ushort> indices)
+    {
+        CheckTriangleList(indices.Length, nameof(indices));
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if (indices[i] >= VertexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is {indices[i]}, but the mesh has {VertexCount} vertices.");
+            }
+        }
+
+        EnsureIndexCapacity(indices.Length);
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            indices.CopyTo(indices16);
+        }
+        else
+        {
+            for (var i = 0; i < indices.Length; i++)
+            {
+                indices32[i] = indices[i];
+            }
+        }
+
+        IndexCount = indices.Length;
+        Version++;
+    }
+
+    /// <summary>The positions for writing in place; counts as an edit.</summary>
+    public Span<Vector3> EditPositions()
+    {
+        Version++;
+        return positions.AsSpan(0, VertexCount);
+    }
+
+    /// <summary>The UVs for writing in place; counts as an edit.</summary>
+    public Span<Vector2> EditUvs()
+    {
+        Version++;
+        return uvs.AsSpan(0, VertexCount);
+    }
+
+    /// <summary>The colours for writing in place; counts as an edit.</summary>
+    public Span<Color32> EditColors()
+    {
+        Version++;
+        return colors.AsSpan(0, VertexCount);
+    }
+
+    private void CheckVertexIndex(int index, string name)
+    {
+        if ((uint)index >= (uint)VertexCount)
+        {
+            throw new ArgumentOutOfRangeException(name, $"Vertex {index} does not exist; the mesh has {VertexCount} vertices.");
+        }
+    }
+
+    private static void CheckTriangleList(int count, string name)
+    {
+        if (count % 3 != 0)
+        {
+            throw new ArgumentException($"A triangle list needs a multiple of three indices, got {count}.", name);
+        }
+    }
+
+    private void EnsureVertexCapacity(int count)
+    {
+        if (count <= positions.Length)
+        {
+            return;
+        }
+
+        var capacity = Math.Max(count, Math.Max(16, positions.Length * 2));
+        Array.Resize(ref positions, capacity);
+        Array.Resize(ref uvs, capacity);
+        Array.Resize(ref colors, capacity);
+    }
+
+    private void EnsureIndexCapacity(int count)
+    {
+        if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            if (count > indices16.Length)
+            {
+                Array.Resize(ref indices16, Math.Max(count, Math.Max(24, indices16.Length * 2)));
+            }
+        }
+        else if (count > indices32.Length)
+        {
+            Array.Resize(ref indices32, Math.Max(count, Math.Max(24, indices32.Length * 2)));
+        }
+    }
+
+    private void WidenIndices()
+    {
+        if (IndexFormat == MeshIndexFormat.UInt32)
+        {
+            return;
+        }
+
+        if (indices32.Length < indices16.Length)
+        {
+            indices32 = new int[indices16.Length];
+        }
+
+        for (var i = 0; i < IndexCount; i++)
+        {
+            indices32[i] = indices16[i];
+        }
+
+        IndexFormat = MeshIndexFormat.UInt32;
+    }
+}

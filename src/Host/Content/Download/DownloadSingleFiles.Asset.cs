@@ -1,0 +1,35 @@
+namespace CustomDownloader;
+
+public sealed partial class DownloadSingleFiles
+{
+    /// <summary>One file to fetch: a web URL and the full local path it is written to.</summary>
+    public sealed class Asset
+    {
+        private readonly string _webUrl;
+        private readonly string _localFile;
+
+        /// <summary>Called with the asset once its file is in place.</summary>
+        public Action<Asset>? onComplete;
+
+        /// <summary>Called when the download fails.</summary>
+        public Action? onError;
+
+        /// <summary>Makes an asset; <paramref name="localFile"/> is a full path in the persistent or cache root.</summary>
+        public Asset(string webUrl, string localFile)
+        {
+            ArgumentNullException.ThrowIfNull(webUrl);
+            ArgumentNullException.ThrowIfNull(localFile);
+            _webUrl = webUrl;
+            _localFile = localFile;
+        }
+
+        /// <summary>The URL to fetch.</summary>
+        public string WebUrl => _webUrl;
+
+        /// <summary>The full local path the file is written to.</summary>
+        public string LocalFile => _localFile;
+
+        /// <inheritdoc />
+        public override string ToString() => $"{_webUrl} -> {_localFile}";
+    }
+}
