@@ -60,7 +60,7 @@ public static partial class Util
     public static T? Add<T>(Transform? go)
         where T : Component, new() => Add<T>(go.Exists() ? go.SceneObject : null);
 
-    /// <summary>Switches the behaviour on or off; nothing for none.</summary>
+    /// <summary>Switches the behaviour (a renderer among them) on or off; nothing for none.</summary>
     public static void Enable(Behaviour? com, bool enable)
     {
         if (com.Exists())

@@ -1,5 +1,6 @@
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
+using Playhouse.Engine.World;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Util;
@@ -86,6 +87,17 @@ public sealed class SceneGraphTests : IDisposable
         Util.Enable(marker, true);
         Assert.True(marker.IsActiveAndEnabled);
         Util.Enable(null, true);
+    }
+
+    [Fact]
+    public void Enable_SwitchesARenderer()
+    {
+        var renderer = _button.AddComponent<SpriteRenderer>();
+
+        Util.Enable(renderer, false);
+        Assert.False(renderer.IsActiveAndEnabled);
+        Util.Enable(renderer, true);
+        Assert.True(renderer.IsActiveAndEnabled);
     }
 
     [Fact]
