@@ -44,6 +44,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>True once the user asked to close the window (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => Raylib.IsWindowFocused();
+
     /// <summary>Seconds the last frame took, as measured by the window.</summary>
     public float FrameSeconds => Raylib.GetFrameTime();
 

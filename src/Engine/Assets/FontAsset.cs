@@ -9,7 +9,7 @@ namespace Playhouse.Engine.Assets;
 /// A TrueType or OpenType font file, checked on load: the sfnt header, the table directory and the tables a
 /// text renderer needs. The family and style names come from the font's "name" table.
 /// </summary>
-public sealed class FontAsset : EngineObject
+public sealed class FontAsset : EngineObject, Rendering.IFontSource
 {
     private byte[] _data;
 
@@ -23,6 +23,9 @@ public sealed class FontAsset : EngineObject
 
     /// <summary>The font file's bytes.</summary>
     public ReadOnlySpan<byte> Data => _data;
+
+    /// <inheritdoc />
+    byte[] Rendering.IFontSource.Data => _data;
 
     /// <summary>A copy of the font file's bytes.</summary>
     public byte[] Bytes => (byte[])_data.Clone();

@@ -10,7 +10,7 @@ namespace Playhouse.Engine.Assets;
 /// the other whole-image operations bump. A texture that is not <see cref="IsReadable"/> refuses pixel reads
 /// and writes; the backend may drop its CPU copy once uploaded.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : EngineObject, Rendering.ITextureSource
 {
     private byte[] _pixels;
 
@@ -262,7 +262,17 @@ public sealed class Texture2D : EngineObject
     {
         _pixels = [];
         Version++;
+        Rendering.RenderResources.Release(this);
     }
+
+    /// <inheritdoc />
+    byte[] Rendering.ITextureSource.Pixels => _pixels;
+
+    /// <inheritdoc />
+    Rendering.TextureFilter Rendering.ITextureSource.Filter => FilterMode == FilterMode.Point ? Rendering.TextureFilter.Point : Rendering.TextureFilter.Bilinear;
+
+    /// <inheritdoc />
+    Rendering.TextureWrap Rendering.ITextureSource.Wrap => WrapMode == TextureWrapMode.Repeat ? Rendering.TextureWrap.Repeat : Rendering.TextureWrap.Clamp;
 
     private static string NameOf(string sourceName)
     {

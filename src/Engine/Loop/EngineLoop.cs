@@ -47,6 +47,7 @@ public sealed class EngineLoop : IDisposable
         AddSystem(TweenEngine.Default);
         AddSystem(Network.WebRequestSystem.Instance);
         AddSystem(Audio.AudioSystem.Instance);
+        AddSystem(new World.WorldRenderSystem(DrawList));
         Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 
@@ -98,6 +99,9 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action<EngineLoop>? FrameEnded;
+
+    /// <summary>What this frame draws, filled in the draw phases; a backend renders it after the frame.</summary>
+    public Rendering.DrawList DrawList { get; } = new();
 
     /// <summary>Number of live scene objects.</summary>
     public int ObjectCount => Registry.ObjectCount;
@@ -168,7 +172,9 @@ public sealed class EngineLoop : IDisposable
         RunUpdates(static b => b.CallLateUpdate(), "OnLateUpdate");
         RunSystems(LoopPhase.PreRender);
         Scenes.ProcessRequests();
+        DrawList.Clear();
         RunSystems(LoopPhase.Draw);
+        RunSystems(LoopPhase.DrawOverlay);
         Tasks.ResumeEndOfFrame();
         Destroyer.Flush();
         Registry.Compact();

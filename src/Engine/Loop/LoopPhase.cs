@@ -15,6 +15,9 @@ public enum LoopPhase
     /// <summary>After late update, before scene changes (layout, animation sampling).</summary>
     PreRender,
 
-    /// <summary>Drawing.</summary>
+    /// <summary>Drawing of the world, into the frame's draw list.</summary>
     Draw,
+
+    /// <summary>Drawing of what lies over the world (the UI), after <see cref="Draw"/>.</summary>
+    DrawOverlay,
 }

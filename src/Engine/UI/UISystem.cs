@@ -297,8 +297,11 @@ public sealed class UISystem : ILoopSystem
     /// <summary>The draw-phase half of the system.</summary>
     private sealed class DrawStep(UISystem owner) : ILoopSystem
     {
-        public LoopPhase Phase => LoopPhase.Draw;
+        private readonly UIDrawListWriter _writer = new();
 
-        public void Run(EngineLoop loop) => owner.Draw();
+        // The UI lies over the world, so it is drawn after it.
+        public LoopPhase Phase => LoopPhase.DrawOverlay;
+
+        public void Run(EngineLoop loop) => _writer.Write(owner.Draw(), loop.DrawList);
     }
 }

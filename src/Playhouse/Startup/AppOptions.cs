@@ -16,4 +16,14 @@ internal sealed record AppOptions
     public string? Language { get; init; }
 
     public double? MaxSeconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public double ScreenshotAfter { get; init; } = 3;
+
+    public string? Scene { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
 }

@@ -14,11 +14,30 @@ internal static class CommandLine
         var platform = new Option<string?>("--platform") { Description = "Platform branch to run: android, ios, desktop or editor.", HelpName = "NAME" };
         var language = new Option<string?>("--language") { Description = "System language to report, e.g. English or ChineseSimplified.", HelpName = "NAME" };
         var maxSeconds = new Option<double?>("--max-seconds") { Description = "Exit with code 0 after this many seconds of run time.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write one PNG screenshot of the window to FILE, then go on.", HelpName = "FILE" };
+        var screenshotAfter = new Option<double>("--screenshot-after") { Description = "Seconds of run time before the screenshot (default 3).", HelpName = "SECONDS", DefaultValueFactory = _ => 3 };
+        var scene = new Option<string?>("--scene") { Description = "Start on this built-in scene instead of the launch page (e.g. showcase).", HelpName = "NAME" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
-            headless, persistent, shipped, cache, platform, language, maxSeconds,
+            headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window,
         };
+
+        window.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && ParseSize(text) is null)
+            {
+                result.AddError($"--window \"{text}\" is not a size such as 1280x720 (each side 200 to 8192).");
+            }
+        });
+        screenshotAfter.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double>() < 0)
+            {
+                result.AddError("--screenshot-after must not be negative.");
+            }
+        });
 
         platform.Validators.Add(result =>
         {
@@ -45,7 +64,19 @@ internal static class CommandLine
             Platform = parse.GetValue(platform),
             Language = parse.GetValue(language),
             MaxSeconds = parse.GetValue(maxSeconds),
+            Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            ScreenshotAfter = parse.GetValue(screenshotAfter),
+            Scene = parse.GetValue(scene),
+            WindowWidth = (parse.GetValue(window) is { } w ? ParseSize(w) : null)?.Width ?? 1280,
+            WindowHeight = (parse.GetValue(window) is { } h ? ParseSize(h) : null)?.Height ?? 720,
         }));
         return root;
+    }
+
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+            && w is >= 200 and <= 8192 && h is >= 200 and <= 8192 ? (w, h) : null;
     }
 }

@@ -4,7 +4,7 @@ using Playhouse.Engine.Loop;
 namespace Playhouse.Startup;
 
 /// <summary>Runs the loop without a window at about 60 frames a second on the real clock.</summary>
-internal sealed class HeadlessRunner(EngineLoop loop, double? maxSeconds)
+internal sealed class HeadlessRunner(EngineLoop loop, double? maxSeconds, RunState state)
 {
     private static readonly TimeSpan FrameBudget = TimeSpan.FromSeconds(1d / 60d);
 
@@ -17,7 +17,12 @@ internal sealed class HeadlessRunner(EngineLoop loop, double? maxSeconds)
         {
             if (maxSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
             {
-                return 0;
+                return state.TimeLimitExitCode;
+            }
+
+            if (state.ExitCode is { } code)
+            {
+                return code;
             }
 
             var now = clock.Elapsed;

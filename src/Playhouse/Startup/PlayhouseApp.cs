@@ -1,6 +1,8 @@
 using System.Globalization;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Scenes;
+using Playhouse.Engine.Templates;
 
 namespace Playhouse.Startup;
 
@@ -25,10 +27,26 @@ internal static class PlayhouseApp
         Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");
         Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
+        TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
+        TypeRegistry.Register(typeof(Host.Settings.BuildSettings).Assembly);
+        Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
+
         using var loop = new EngineLoop(virtualClock: false);
+        var state = new RunState();
         try
         {
-            var code = new HeadlessRunner(loop, options.MaxSeconds).Run();
+            BuiltInScenes.Register();
+            var first = options.Scene ?? BuiltInScenes.Showcase;
+            if (!SceneManager.CanLoad(first))
+            {
+                Log.Error($"There is no scene \"{first}\" to start on.");
+                return 1;
+            }
+
+            SceneManager.LoadNow(first);
+            var code = options.Headless
+                ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
+                : new DesktopRunner(loop, options, state).Run();
             Log.Info("Playhouse stopping");
             return code;
         }

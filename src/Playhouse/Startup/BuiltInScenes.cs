@@ -1,0 +1,36 @@
+using Playhouse.Engine.Assets;
+using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Scenes;
+using Playhouse.Engine.Templates;
+
+namespace Playhouse.Startup;
+
+/// <summary>The scenes that ship with the executable, as scene templates among the built-in resources.</summary>
+internal static class BuiltInScenes
+{
+    /// <summary>The engine showcase: images, bars, text in Latin and Chinese, dragging, tweens, a many-quad mesh.</summary>
+    public const string Showcase = "showcase";
+
+    /// <summary>Registers every built-in scene with the scene manager.</summary>
+    public static void Register()
+    {
+        Add(Showcase, "Scenes/showcase");
+    }
+
+    /// <summary>Registers one scene template of the built-in resources under a scene name.</summary>
+    public static void Add(string sceneName, string resourceName)
+    {
+        SceneManager.Register(sceneName, scene =>
+        {
+            var asset = Resources.Load<TemplateAsset>(resourceName);
+            if (asset is null)
+            {
+                Log.Error($"Built-in scene \"{sceneName}\": the template \"{resourceName}\" is missing from {Resources.RootPath}.");
+                return;
+            }
+
+            SceneTemplate.Parse(asset.Text, resourceName).Build(scene, new BundleAssetResolver(null));
+        });
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Playhouse.Engine.Audio;
+using Playhouse.Engine.Desktop;
+using Playhouse.Engine.Input;
+using Playhouse.Engine.Loop;
+using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Rendering;
+
+namespace Playhouse.Startup;
+
+/// <summary>Runs the loop in the desktop window: input in, one frame, the draw list out, sound, screenshots.</summary>
+internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunState state)
+{
+    private static readonly Color32 Backdrop = new(0x7F, 0xD3, 0xFF, 255);
+
+    /// <summary>Runs until the window closes, quit is asked or the time limit; returns the exit code.</summary>
+    public int Run()
+    {
+        using var window = DesktopWindow.Open(new DesktopWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var renderer = new RaylibRenderer(window);
+        var input = new RaylibInput(window);
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio is not null)
+        {
+            AudioListener.Device = audio;
+        }
+
+        RenderResources.Released += Release;
+        try
+        {
+            return Loop(window, renderer, input);
+        }
+        finally
+        {
+            RenderResources.Released -= Release;
+            audio?.Dispose();
+        }
+
+        void Release(object resource)
+        {
+            switch (resource)
+            {
+                case ITextureSource t:
+                    renderer.Release(t);
+                    break;
+                case MeshBuffer m:
+                    renderer.Release(m);
+                    break;
+                case IFontSource f:
+                    renderer.Release(f);
+                    break;
+            }
+        }
+    }
+
+    private int Loop(DesktopWindow window, RaylibRenderer renderer, RaylibInput input)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var screenshotDone = options.Screenshot is null;
+        while (!loop.QuitRequested && !window.CloseRequested)
+        {
+            if (options.MaxSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                return state.TimeLimitExitCode;
+            }
+
+            Screen.SetSize(window.Width, window.Height);
+            loop.SetFocus(window.IsFocused);
+            foreach (var sample in input.Poll())
+            {
+                PointerInput.Push(sample);
+            }
+
+            var now = clock.Elapsed;
+            loop.Tick((float)(now - last).TotalSeconds);
+            last = now;
+
+            window.BeginFrame(Backdrop);
+            renderer.Render(loop.DrawList);
+            if (!screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+            {
+                window.TakeScreenshot(options.Screenshot!);
+                Log.Info($"Screenshot written to {options.Screenshot}");
+                screenshotDone = true;
+            }
+
+            window.EndFrame();
+            if (state.ExitCode is { } code)
+            {
+                return code;
+            }
+        }
+
+        return 0;
+    }
+}
