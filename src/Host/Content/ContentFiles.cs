@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Security.Cryptography;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Content;
@@ -8,7 +6,6 @@ namespace Playhouse.Host.Content;
 /// File steps of the updater. Whatever it writes goes to a file beside the target first and is moved into place
 /// only when complete, so a crash never leaves a half-written file under a name the rest of the system reads.
 /// </summary>
-[SuppressMessage("Security", "CA5351", Justification = "File lists and package meta files are md5 by format; they catch stale and damaged files, the module signature carries the trust.")]
 internal static class ContentFiles
 {
     /// <summary>Suffix of a file being written beside its target.</summary>
@@ -56,30 +53,12 @@ internal static class ContentFiles
         }
     }
 
-    /// <summary>
-    /// The md5 of the file's whole contents as 32 lower-case hex digits. The file must exist; a failure while
-    /// hashing is logged and yields "".
-    /// </summary>
-    public static string Md5File(string file)
-    {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        try
-        {
-            return Convert.ToHexStringLower(MD5.HashData(stream));
-        }
-        catch (IOException ex)
-        {
-            Log.Error("md5file() fail, error:" + ex.Message);
-            return string.Empty;
-        }
-    }
-
     /// <summary>The digest of <paramref name="file"/> when it exists and can be read, else null.</summary>
     public static string? Md5IfPresent(string file)
     {
         try
         {
-            return File.Exists(file) ? Md5File(file) : null;
+            return File.Exists(file) ? Util.md5file(file) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
