@@ -29,6 +29,9 @@ internal sealed partial class FolderBundler
 
         var name = entry.Name;
         where += " \"" + name + "\"";
+
+        // Until it is made, templates naming the atlas raise no second problem.
+        bundle.Failed.Add(name);
         if ((entry.Image is null) == (entry.Folder is null))
         {
             _problems.Add(where + ": needs either \"image\" (an image with a \"sprites\" list) or \"folder\" (images to pack into one)");

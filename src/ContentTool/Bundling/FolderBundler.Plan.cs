@@ -242,6 +242,7 @@ internal sealed partial class FolderBundler
         var type = given ?? AssetKinds.FromFileName(file.Split('/')[^1]);
         if (type is null)
         {
+            bundle.Failed.Add(name);
             _problems.Add(_files.FullPath(file) + ": unknown asset type (" + where + "); give \"type\": one of " + AssetKinds.AuthorableList);
             return;
         }
@@ -249,6 +250,7 @@ internal sealed partial class FolderBundler
         var data = _files.Read(file, where);
         if (data is null)
         {
+            bundle.Failed.Add(name);
             return;
         }
 

@@ -14,5 +14,9 @@ internal sealed class PlannedBundle(string name, string where)
     /// <summary>Sprite name → atlas name, for the hint when a template names a sprite instead of an asset.</summary>
     public Dictionary<string, string> AtlasSprites { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public bool Holds(string assetName) => Assets.Any(a => string.Equals(a.Info.Name, assetName, StringComparison.OrdinalIgnoreCase));
+    /// <summary>Names of assets that failed already; templates naming them raise no second problem.</summary>
+    public HashSet<string> Failed { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool Holds(string assetName) =>
+        Failed.Contains(assetName) || Assets.Any(a => string.Equals(a.Info.Name, assetName, StringComparison.OrdinalIgnoreCase));
 }
