@@ -79,7 +79,8 @@ internal sealed partial class FolderBundler
             return other.Name;
         }
 
-        if (_request.ExistingFiles.FirstOrDefault(f => string.Equals(f, declared, StringComparison.OrdinalIgnoreCase)) is { } existing)
+        if (declared.EndsWith(BundleExtension, StringComparison.OrdinalIgnoreCase)
+            && _request.ExistingFiles.FirstOrDefault(f => string.Equals(f, declared, StringComparison.OrdinalIgnoreCase)) is { } existing)
         {
             return existing;
         }
