@@ -330,7 +330,11 @@ public sealed class MainAppLaunchPageManager : Behaviour
         SQLite.Instance.SetValue(Table, "home_loading_start_time", Now);
         if (updater is null)
         {
+            // Nothing was extracted: the report says so with no time spent, rather than a timeout that never happened.
             Log.Error("MainAppLaunchPageManager>> no content updater is configured; the launch goes on without extraction and update.");
+            currentTicks = Now;
+            unzipTime = 0;
+            isNetAvailable = ExtraToolManager.netAvailable;
         }
         else
         {
