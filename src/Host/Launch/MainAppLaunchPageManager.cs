@@ -490,7 +490,8 @@ public sealed class MainAppLaunchPageManager : Behaviour
     // The timer expires on a worker thread; its steps touch tweens, fields and the updater, which are the main thread's.
     private void OnTimerElapsed(object? sender, EventArgs args) => MainThread.Post(() => TimerUp(sender, args));
 
-    private void TimerUp(object? sender, EventArgs args)
+    /// <summary>The budget's expiry, on the main thread.</summary>
+    internal void TimerUp(object? sender, EventArgs args)
     {
         // An expiry that was already on its way when the hand-over stopped the timer counts for nothing.
         if (timerStopped || launchStarted || !IsAlive)
