@@ -82,6 +82,7 @@ public sealed class SkeletonGraphic : Behaviour
             var rock = bone.rotate * sin;
             var grow = 1f + (bone.scale * MathF.Sin(angle * 2f));
 
+            var rest = new Pose(part.LocalPosition, part.LocalRotation, part.LocalScale);
             part.LocalPosition += move;
             if (rock != 0f)
             {
@@ -93,7 +94,7 @@ public sealed class SkeletonGraphic : Behaviour
                 part.LocalScale *= grow;
             }
 
-            _applied.Add(new Applied(part, move, rock, grow > 0f ? grow : 1f));
+            _applied.Add(new Applied(part, rest, new Pose(part.LocalPosition, part.LocalRotation, part.LocalScale), move, rock, grow > 0f ? grow : 1f));
         }
     }
 
@@ -105,21 +106,25 @@ public sealed class SkeletonGraphic : Behaviour
         // In reverse, so parts moved by two bones come back exactly.
         for (var i = _applied.Count - 1; i >= 0; i--)
         {
-            var (part, move, rock, grow) = _applied[i];
+            var (part, rest, moved, move, rock, grow) = _applied[i];
             if (!part.Exists())
             {
                 continue;
             }
 
-            part.LocalPosition -= move;
+            // Untouched since: the rest pose comes back exactly, so rounding never adds up over a long run.
+            // Moved by someone in between: only the motion is taken off.
+            part.LocalPosition = part.LocalPosition == moved.Position ? rest.Position : part.LocalPosition - move;
             if (rock != 0f)
             {
-                part.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rock * MathF.PI / 180f);
+                part.LocalRotation = part.LocalRotation == moved.Rotation
+                    ? rest.Rotation
+                    : Quaternion.Normalize(part.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rock * MathF.PI / 180f));
             }
 
             if (grow != 1f)
             {
-                part.LocalScale /= grow;
+                part.LocalScale = part.LocalScale == moved.Scale ? rest.Scale : part.LocalScale / grow;
             }
         }
 
@@ -152,5 +157,7 @@ public sealed class SkeletonGraphic : Behaviour
         }
     }
 
-    private readonly record struct Applied(Transform Part, Vector3 Move, float Rock, float Grow);
+    private readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    private readonly record struct Applied(Transform Part, Pose Rest, Pose Moved, Vector3 Move, float Rock, float Grow);
 }

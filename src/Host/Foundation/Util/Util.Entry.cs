@@ -28,11 +28,13 @@ public static partial class Util
         store.SetValue(MainAppLaunchPageManager.Table, "nextAppVersion", int.Parse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture));
         Playhouse.Engine.Platform.Log.Info("gEnterApp 222 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
 
+        // At once rather than at the end of the frame: the new scene may be built before this frame ends
+        // when the entry is asked for between frames.
         foreach (var old in SceneObject.FindAll<Transform>(includeInactive: true))
         {
             if (old.Parent is null && old.SceneObject.Name == MainAppLoadingPage.LoadingObjectName)
             {
-                EngineObject.Destroy(old.SceneObject);
+                EngineObject.DestroyNow(old.SceneObject);
             }
         }
 
