@@ -4,17 +4,17 @@ using Playhouse.Engine.Platform;
 namespace Playhouse.Host.Launch;
 
 /// <summary>
-/// Where the launch and loading pages find the content bundle loader. The executable sets <see cref="Factory"/>
-/// (to the bundle manager's single instance); tests set a stand-in. Without one, bundle requests are logged and
-/// answered with nothing.
+/// Where the launch and loading pages find the content bundle loader: the bundle manager unless
+/// <see cref="Factory"/> names another (tests set a stand-in). A factory that answers null stands for no loader:
+/// bundle requests are then logged and fail.
 /// </summary>
 public static class BundleLoaderProvider
 {
-    /// <summary>Makes or finds the loader; asked at each request.</summary>
+    /// <summary>Makes or finds the loader; asked at each request. Null puts the bundle manager back.</summary>
     public static Func<IBundleLoader?>? Factory { get; set; }
 
-    /// <summary>The loader, or null when none is configured.</summary>
-    public static IBundleLoader? Current => Factory?.Invoke();
+    /// <summary>The loader, or null when the factory answers none.</summary>
+    public static IBundleLoader? Current => Factory is { } factory ? factory() : BundleManagerLoader.Instance;
 
     /// <summary>Requests a bundle from the current loader; without a loader the request is logged and fails.</summary>
     public static void LoadAsset(string path, Action<ContentBundle>? onLoaded, Action? onLoadFailed)
