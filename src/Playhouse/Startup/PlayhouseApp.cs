@@ -64,6 +64,9 @@ internal static class PlayhouseApp
                 return 1;
             }
 
+            // The launch page lays itself out for the screen when it is created, before the runner's first
+            // frame: it must see the window's size, not the default.
+            Screen.SetSize(options.WindowWidth, options.WindowHeight);
             SceneManager.LoadNow(first);
             var code = options.Headless
                 ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()

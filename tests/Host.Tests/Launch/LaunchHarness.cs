@@ -167,7 +167,7 @@ internal sealed class LaunchHarness : IDisposable
         return t.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
     }
 
-    public Image Bar => Find<Image>("loadingBarGroup/progress");
+    public Image Bar => Find<Image>("hud/loadingBarGroup/progress");
 
     public void Dispose()
     {

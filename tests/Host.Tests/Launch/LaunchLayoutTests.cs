@@ -44,6 +44,20 @@ public sealed class LaunchLayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(960, 720, 1.6897f)]
+    [InlineData(1680, 720, 0.85f)]
+    public void TitleAndBar_KeepTheirShareOfTheScreensHeight_OnEveryShape(int width, int height, float scale)
+    {
+        using var h = new LaunchHarness(width, height);
+        h.Open(untilExtraction: false);
+        h.Step();
+
+        Assert.Equal(scale, h.Page.Transform.Find("title")!.LocalScale.X, 3);
+        Assert.Equal(scale, h.Page.Transform.Find("hud")!.LocalScale.Y, 3);
+    }
+
+    [Theory]
     [InlineData(0f, "0%", -26f)]
     [InlineData(0.5f, "50%", 231f)]
     [InlineData(0.999f, "99%", 487.486f)]
