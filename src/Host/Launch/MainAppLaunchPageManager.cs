@@ -15,6 +15,7 @@ using Playhouse.Engine.UI.Skeleton;
 using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
+using Playhouse.Host.Services.Sdk;
 using SQLiteExtension;
 
 namespace Playhouse.Host.Launch;
@@ -277,15 +278,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
         MakeTransparent(anim1, "images/bg");
 
-        var sdk = SdkLayerProvider.Current;
-        if (sdk is null)
-        {
-            Log.Warning("MainAppLaunchPageManager>> no SDK layer is configured; ads, promotions and remote configuration stay off.");
-        }
-        else
-        {
-            sdk.Init();
-        }
+        SDKManager.Instance.Init();
 
         if (loading.Exists())
         {
@@ -301,7 +294,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
         yield return AppConst.ReadConfig();
 
-        if (sdk?.exception is { } exception && exception.Exists())
+        if (SDKManager.Instance.exception is { } exception && exception.Exists())
         {
             exception.Init();
         }

@@ -9,7 +9,6 @@ using Playhouse.Engine.Templates;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
-using Playhouse.Host.Services.Diagnostics;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Tests.Services;
 using Playhouse.Host.Tests.Services.Analytics;
@@ -58,7 +57,6 @@ internal sealed class LaunchHarness : IDisposable
         Screen.SetSize(width, height);
         ContentUpdaterProvider.Factory = () => Updater;
         BundleLoaderProvider.Factory = () => Bundles;
-        SdkLayerProvider.Factory = () => Sdk;
         Host = new HeadlessHost(Frame);
         RegisterBuiltIn("MainApp_LaunchPage");
         RegisterBuiltIn(MainAppLoadingPage.SceneName);
@@ -75,8 +73,6 @@ internal sealed class LaunchHarness : IDisposable
     public ScriptedUpdater Updater { get; } = new();
 
     public StubBundleLoader Bundles { get; } = new();
-
-    public RecordingSdk Sdk { get; } = new();
 
     public MainAppLaunchPageManager Page { get; private set; } = null!;
 
@@ -175,7 +171,6 @@ internal sealed class LaunchHarness : IDisposable
         Bundles.UnloadAll();
         ContentUpdaterProvider.Factory = null;
         BundleLoaderProvider.Factory = null;
-        SdkLayerProvider.Factory = null;
         MainAppLaunchPageManager.PopAttStatus = InterfaceManager.isPopAtt;
         InterfaceManager.DesktopInChina = false;
         LoadDll.ResetForTests();
@@ -185,16 +180,4 @@ internal sealed class LaunchHarness : IDisposable
         SQLite.ReplaceInstance(null);
         Root.Dispose();
     }
-}
-
-/// <summary>Records the SDK layer's start and hands out an exception reporter.</summary>
-internal sealed class RecordingSdk : ISdkLayer
-{
-    private ExceptionManager? _exception;
-
-    public int InitCount { get; private set; }
-
-    public ExceptionManager? exception => _exception.Exists() ? _exception : _exception = new SceneObject("SDKManager").AddComponent<ExceptionManager>();
-
-    public void Init() => InitCount++;
 }

@@ -4,6 +4,7 @@ using Playhouse.Engine.Scenes;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
+using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services;
 using Xunit;
 
@@ -37,8 +38,8 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.False(_h.Store.GetValue("mainapp", "isShowNoInterNet", true));
         Assert.Equal(0, Preferences.GetInt("subapp_click_times", -1));
         Assert.Equal(ServiceTestRoot.Start.ToUnixTimeMilliseconds(), _h.Store.GetValue("mainapp", "home_loading_start_time", 0L));
-        Assert.Equal(1, _h.Sdk.InitCount);
-        Assert.True(_h.Sdk.exception!.IsSubscribed);
+        Assert.True(SDKManager.Instance.isInit);
+        Assert.True(SDKManager.Instance.exception!.IsSubscribed);
         Assert.Single(_h.Info, l => l == "======Enter Game========");
 
         _h.ExtractSubApps(seconds: 2);
