@@ -26,4 +26,8 @@ internal sealed record AppOptions
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
+
+    public string? Region { get; init; }
+
+    public string? ExitAfterScene { get; init; }
 }

@@ -17,12 +17,22 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write one PNG screenshot of the window to FILE, then go on.", HelpName = "FILE" };
         var screenshotAfter = new Option<double>("--screenshot-after") { Description = "Seconds of run time before the screenshot (default 3).", HelpName = "SECONDS", DefaultValueFactory = _ => 3 };
         var scene = new Option<string?>("--scene") { Description = "Start on this built-in scene instead of the launch page (e.g. showcase).", HelpName = "NAME" };
+        var region = new Option<string?>("--region") { Description = "Region the desktop reports: cn (China, shows the consent dialog) or global (the default).", HelpName = "NAME" };
+        var exitAfterScene = new Option<string?>("--exit-after-scene") { Description = "End the run with code 0 once the scene NAME has been loaded (code 2 if --max-seconds runs out first).", HelpName = "NAME" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
-            headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window,
+            headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window, region, exitAfterScene,
         };
+
+        region.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } value && value is not ("cn" or "global"))
+            {
+                result.AddError($"Unknown region \"{value}\": use cn or global.");
+            }
+        });
 
         window.Validators.Add(result =>
         {
@@ -69,6 +79,8 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             WindowWidth = (parse.GetValue(window) is { } w ? ParseSize(w) : null)?.Width ?? 1280,
             WindowHeight = (parse.GetValue(window) is { } h ? ParseSize(h) : null)?.Height ?? 720,
+            Region = parse.GetValue(region),
+            ExitAfterScene = parse.GetValue(exitAfterScene),
         }));
         return root;
     }
