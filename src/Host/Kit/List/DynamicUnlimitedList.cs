@@ -285,15 +285,17 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
             return;
         }
 
-        var offset = navigateType switch
+        var k = ItemNumber;
+        var laps = Laps(_rollerCount);
+        var itemNumber = navigateType switch
         {
-            NavigateType.Forward => OnForwardFun(_lenIdx) + (isVertical ? 1 : -1) * Laps(_rollerCount),
-            NavigateType.Backward => OnBackwardFun(_lenIdx) - (isVertical ? 1 : -1) * Laps(_rollerCount),
-            _ => OnNearbyFun(_lenIdx, _rollerCount),
+            NavigateType.Forward => Forward(k, _lenIdx) + laps,
+            NavigateType.Backward => Backward(k, _lenIdx) - laps,
+            _ => Nearby(k, _lenIdx, laps),
         };
 
         var p = AxisPosition;
-        var target = startBirthPos + (offset * curItemDis);
+        var target = startBirthPos + (ToOffset(itemNumber) * curItemDis);
         if (target == p)
         {
             return;
