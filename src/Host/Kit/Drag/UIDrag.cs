@@ -348,7 +348,7 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
         {
             case DragBackEffect.TweenPosition:
             {
-                BeginReturn();
+                BeginReturn(target, ownsTransform: true);
                 RestoreParent();
                 target.TweenLocalRotate(m_cacheRotation, backDuring).SetEase(tweenEase);
                 target.TweenScale(m_cacheScale, backDuring).SetEase(tweenEase);
@@ -359,7 +359,7 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
 
             case DragBackEffect.TweenScale:
             {
-                BeginReturn();
+                BeginReturn(target, ownsTransform: true);
                 RestoreParent();
                 target.LocalPosition = m_cachePosition;
                 target.LocalScale = Vector3.Zero;
@@ -370,13 +370,13 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
             }
 
             case DragBackEffect.ScaleDestroy:
-                BeginReturn();
+                BeginReturn(target, ownsTransform: true);
                 target.TweenScale(Vector3.Zero, backDuring).SetEase(tweenEase).OnComplete(() => FinishDestroy(target));
                 break;
 
             case DragBackEffect.FadeOutDestroy:
             {
-                BeginReturn();
+                BeginReturn(target, ownsTransform: false);
                 var group = target.SceneObject.GetComponent<CanvasGroup>() ?? target.SceneObject.AddComponent<CanvasGroup>();
                 group.BlocksRaycasts = false;
                 group.TweenAlpha(0f, backDuring).SetEase(tweenEase).OnComplete(() => FinishDestroy(target));
@@ -746,10 +746,15 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
         }
     }
 
-    private void BeginReturn()
+    // The back tweens own the target's scale and rotation: the put-down tweens of the release would fight them.
+    private void BeginReturn(RectTransform target, bool ownsTransform)
     {
         Enabled = false;
         m_canDrag = false;
+        if (ownsTransform)
+        {
+            TweenEngine.Default.KillAll(target);
+        }
     }
 
     private void FinishReturn(Canvas? top)
