@@ -456,4 +456,25 @@ public sealed class UIDragTests : IDisposable
         _scene.Step();
         Assert.True(Drag.isDragging);
     }
+
+    [Fact]
+    public void OnAnOverlayCanvas_ThePointerIsTakenInScreenUnits_EvenWithAMainCameraAround()
+    {
+        var overlayObj = new SceneObject("Overlay", useRectTransform: true);
+        overlayObj.AddComponent<Canvas>();
+        overlayObj.AddComponent<GraphicRaycaster>();
+        var card = DragScene.Image(overlayObj.GetComponent<Canvas>()!, "Card", new Vector2(-300f, -200f), new Vector2(80f, 80f));
+        var drag = card.SceneObject.AddComponent<UIDrag>();
+        drag.dragingParent = "Overlay";
+        _scene.Step();
+        Assert.Same(_scene.Camera, drag.rayCastCamera);
+
+        PointerInput.Push(PointerSample.Mouse(new Vector2(100f, 100f), PointerPhase.Down));
+        _scene.Step();
+        PointerInput.Push(PointerSample.Mouse(new Vector2(160f, 140f), PointerPhase.Held));
+        _scene.Step(120);
+
+        Assert.True(drag.isDragging);
+        Assert.Equal(new Vector2(160f, 140f), new Vector2(card.RectTransform.Position.X, card.RectTransform.Position.Y));
+    }
 }
