@@ -447,8 +447,11 @@ public class Particle2D
     {
         ArgumentNullException.ThrowIfNull(particle);
         var c = m_particleConfigVO!;
-        var dt = Math.Min(passedTime, particle.totalTime - particle.currentTime);
-        particle.currentTime += dt;
+        var remaining = particle.totalTime - particle.currentTime;
+        var dt = Math.Min(passedTime, remaining);
+
+        // Land exactly on the end: current + (total − current) can round below total and keep a particle alive.
+        particle.currentTime = dt == remaining ? particle.totalTime : particle.currentTime + dt;
 
         if (c.emitterType == EmitterType.RADIAL)
         {
@@ -523,7 +526,7 @@ public class Particle2D
             var interval = 1f / emissionRate;
 
             // Rounding in the accumulator must not start one particle too many at an exact boundary.
-            var tolerance = interval * 1e-3f;
+            var tolerance = 1e-5f * Math.Max(interval, passedTime);
             while (m_FrameTime > tolerance && m_NumParticles < m_Capacity)
             {
                 var p = m_Particles[m_NumParticles];
