@@ -432,4 +432,21 @@ public sealed class Particle2DTests : IDisposable
 
         Assert.InRange(emitter.numParticles, 90, 100);
     }
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-10f)]
+    [InlineData(0f)]
+    [InlineData(1e30f)]
+    public void AdvanceTime_WithAnUnusableOrHugeRate_ReturnsAndStaysWithinCapacity(float rate)
+    {
+        var emitter = Emitter(Steady(20, 1f));
+        emitter.emissionRate = rate;
+
+        emitter.AdvanceTime(0.5f);
+        emitter.emissionRate = 20f;
+        emitter.AdvanceTime(0.5f);
+
+        // Once the rate is usable again, emission goes on from a sound accumulator.
+        Assert.InRange(emitter.numParticles, 10, 20);
+    }
 }
