@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Host.Kit.Components;
 using Playhouse.Host.Kit.Particles;
 
 // A Stopwatch runner: one second of a full emitter at 60 frames per second, as a frame budget sees it.

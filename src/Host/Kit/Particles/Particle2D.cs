@@ -5,6 +5,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.World;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Kit.Particles;
 

@@ -2,6 +2,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.UI;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Kit.Particles;
 

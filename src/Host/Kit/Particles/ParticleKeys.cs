@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Kit.Particles;
 

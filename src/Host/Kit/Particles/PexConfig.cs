@@ -1,5 +1,6 @@
 using System.Xml.Linq;
 using Playhouse.Engine.Assets;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Kit.Particles;
 

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Kit.Particles;
 

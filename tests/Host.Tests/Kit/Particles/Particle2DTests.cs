@@ -6,6 +6,7 @@ using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 
@@ -285,7 +286,7 @@ public sealed class Particle2DTests : IDisposable
         config.startColor = Color.White;
         config.endColor = Color.White;
         config.enableLifeColor = true;
-        config.lifeColors = new ColorGradient().AddColorKey(0f, new Color(0f, 1f, 0f)).AddColorKey(1f, new Color(0f, 1f, 0f)).AddAlphaKey(0f, 1f).AddAlphaKey(1f, 0f);
+        config.lifeColors = new Gradient { keys = [new GradientKey(0f, new Color(0f, 1f, 0f, 1f)), new GradientKey(1f, new Color(0f, 1f, 0f, 0f))] };
         var emitter = Emitter(config);
 
         emitter.AdvanceTime(0.001f);

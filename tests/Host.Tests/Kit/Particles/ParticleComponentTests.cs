@@ -8,6 +8,7 @@ using Playhouse.Engine.UI;
 using Playhouse.Engine.World;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 

@@ -4,6 +4,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
+using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 
