@@ -74,6 +74,20 @@ public sealed class ApplovinManagerTests
     }
 
     [Fact]
+    public void AFailureOfTheUnitFirstInLine_IsReported_ButNotQueuedTwice()
+    {
+        using var ads = new AdsFixture(Filled with { FailingUnits = ["i2"] });
+        ads.Start(("admob-i1", AdsType.INTERSTITIAL), ("admob-i2", AdsType.INTERSTITIAL));
+        ads.Manager.failList.Add("i1");
+
+        ads.Manager.LoadAds(1);
+        ads.Host.RunFor(1f);
+
+        Assert.Equal(["i2", "i1"], ads.Manager.failList);
+        Assert.Equal(2, ads.Events.Count(e => e == "interstitial_ads_loaded_failed"));
+    }
+
+    [Fact]
     public void TheLoadWhoseResultArrivesLast_IsHeld_AndTheOtherAdIsReleased()
     {
         using var ads = new AdsFixture(Filled);
