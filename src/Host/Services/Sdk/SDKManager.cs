@@ -113,11 +113,8 @@ public sealed partial class SDKManager : Behaviour
         }
     }
 
-    /// <summary>The store id of the app on iOS: a test listing in debug builds.</summary>
-    public static string appleId => LaunchDebugMode ? "0000000001" : "0000000002";
-
-    /// <summary>Whether the launch configuration's debug mode is on; the launch sequence sets it.</summary>
-    public static bool LaunchDebugMode { get; set; }
+    /// <summary>The store id of the app on iOS: the test listing while the launch configuration's DebugMode is on.</summary>
+    public static string appleId => Launch.AppConst.DebugMode ? "0000000001" : "0000000002";
 
     /// <summary>
     /// Replaces how the download queue reads free storage; when none, it reads: the host activity's answer on Android and the

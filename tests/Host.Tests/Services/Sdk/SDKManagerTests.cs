@@ -1,52 +1,22 @@
-using System.Diagnostics;
 using Playhouse.Engine.Core;
-using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Diagnostics;
-using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.RemoteConfig;
 using Playhouse.Host.Services.Sdk;
-using Playhouse.Host.Settings;
-using Playhouse.Host.Tests.Services.Analytics;
-using Playhouse.Host.Tests.Services.Native;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
 
 public sealed class SDKManagerTests : IDisposable
 {
-    private readonly ServiceTestRoot _root = new(RuntimePlatform.Android);
-    private readonly HeadlessHost _host = new(0.05f);
-    private readonly RecordingHostActivity _activity = new() { FreeDiskSpace = 1000 };
-    private readonly RecordingAnalyticsService _analytics = new();
-    private readonly BuildSettings _settings = BuildSettings.Current;
-    private readonly SdkServer _server = SdkServer.StartAsync().GetAwaiter().GetResult();
+    private readonly SdkTestContext _c = new();
 
-    public SDKManagerTests()
-    {
-        AndroidHelper.ActivityProvider = () => _activity;
-        AnalyticsManager.UseServices(_analytics, _analytics);
-        AnalyticsManager.analyticsReady = true;
-        Application.Identifier = "org.test.app";
-        Application.Version = "3.1.0";
-        BuildSettings.Current = _settings with { SdkConfigUrl = _server.BaseUrl + "/sdk/" };
-        Preferences.DeleteAll();
-    }
+    private static string DocPath => SdkTestContext.DocPath;
 
-    private string DocPath => "/sdk/org.test.app/3.1.0.json";
+    private string SdkDir => _c.SdkDir;
 
-    private string SdkDir => Path.Combine(_root.PersistentRoot, "sdk");
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Preferences.DeleteAll();
-        BuildSettings.Current = _settings;
-        AndroidHelper.ActivityProvider = null;
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _root.Dispose();
-    }
+    public void Dispose() => _c.Dispose();
 
     [Fact]
     public void Instance_LivesOnItsOwnKeptObject_WithTheExceptionReporter()
@@ -58,7 +28,7 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Same(sdk, SDKManager.Instance);
 
         var second = new SceneObject("another").AddComponent<SDKManager>();
-        _host.Step();
+        _c.Host.Step();
         Assert.False(second.IsAlive);
         Assert.Same(sdk, SDKManager.Instance);
     }
@@ -72,17 +42,17 @@ public sealed class SDKManagerTests : IDisposable
 
         sdk.Init();
         sdk.Init();
-        _host.RunFor(0.95f);
+        _c.Host.RunFor(0.95f);
         Assert.Equal((0, 0, false), (service.Defaults, service.Fetches, sdk.remoteInit));
 
-        _host.RunFor(0.1f);
+        _c.Host.RunFor(0.1f);
         Assert.Equal((1, 0, false), (service.Defaults, service.Fetches, sdk.remoteInit));
 
-        _host.RunFor(0.5f);
+        _c.Host.RunFor(0.5f);
         Assert.Equal((1, 1, true), (service.Defaults, service.Fetches, sdk.remoteInit));
         Assert.True(sdk.isInit);
 
-        _host.RunFor(3f);
+        _c.Host.RunFor(3f);
         Assert.Equal((1, 1), (service.Defaults, service.Fetches));
     }
 
@@ -92,26 +62,26 @@ public sealed class SDKManagerTests : IDisposable
     [InlineData(RuntimePlatform.IPhonePlayer, false, "1.4", "KESTO42IOS-Tablet-Vitial-v1.4", "/sdk/org.test.app-iOS/1.4.json")]
     public void Creation_CompletesTheSelfPromotionId_AndTheDocumentUrl(RuntimePlatform platform, bool tablet, string version, string id, string path)
     {
-        _root.Configure(platform, identifier: "org.test.app");
+        _c.Root.Configure(platform, identifier: "org.test.app");
         Application.Version = version;
-        _activity.Tablet = tablet;
+        _c.Activity.Tablet = tablet;
 
         var sdk = SDKManager.Instance;
 
         Assert.Equal(id, sdk.vesk_ads_id);
-        Assert.Equal(_server.BaseUrl + path, sdk.downloadurl);
-        Assert.Equal(Path.Combine(_root.PersistentRoot, "sdk"), Path.GetFullPath(sdk.fileDir));
+        Assert.Equal(_c.Server.BaseUrl + path, sdk.downloadurl);
+        Assert.Equal(Path.Combine(_c.Root.PersistentRoot, "sdk"), Path.GetFullPath(sdk.fileDir));
     }
 
     [Fact]
     public void Init_AcceptsTheDownloadedDocument_AndSetsUpAdsPromotionsAndBudgets()
     {
-        var doc = SdkDocument.Make(_server.BaseUrl, vitials: 2, icons: 1);
-        _server.Put(DocPath, doc);
+        var doc = SdkDocument.Make(_c.Server.BaseUrl, vitials: 2, icons: 1);
+        _c.Server.Put(DocPath, doc);
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.vitialList is not null));
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
 
         Assert.Equal(doc, File.ReadAllText(Path.Combine(SdkDir, "sdkconfig.json")));
         Assert.False(File.Exists(Path.Combine(SdkDir, "org.test.app.3.1.0.json")));
@@ -124,23 +94,23 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Equal((int)ServiceTestRoot.Start.ToUnixTimeSeconds(), Preferences.GetInt("ConfigTime"));
         Assert.Equal(5, Preferences.GetInt("vitialLeftFrequency1"));
         Assert.Equal(-1, Preferences.GetInt("moregameicon"));
-        Assert.Contains("SDKManage Config refresh", _root.Messages(LogLevel.Info));
+        Assert.Contains("SDKManage Config refresh", _c.Root.Messages(LogLevel.Info));
         Assert.False(sdk.isConfigChange);
-        Assert.Contains(_analytics.Calls, c => c.Name == "rc_complete");
-        Assert.Contains(_analytics.Calls, c => c.Name == "interstitial_ads_request");
-        Assert.Equal(1, _server.Count(DocPath));
+        Assert.Contains(_c.Analytics.Calls, c => c.Name == "rc_complete");
+        Assert.Contains(_c.Analytics.Calls, c => c.Name == "interstitial_ads_request");
+        Assert.Equal(1, _c.Server.Count(DocPath));
     }
 
     [Fact]
     public void Init_OnATablet_TakesTheTabletListsAndUnits()
     {
-        _activity.Tablet = true;
-        _server.Put(DocPath, SdkDocument.Make(_server.BaseUrl, 2, 0, d =>
-            d["vitial_tablet"] = new Dictionary<string, object?> { ["apps"] = new[] { SdkDocument.Vitial(_server.BaseUrl, 9) } }));
+        _c.Activity.Tablet = true;
+        _c.Server.Put(DocPath, SdkDocument.Make(_c.Server.BaseUrl, 2, 0, d =>
+            d["vitial_tablet"] = new Dictionary<string, object?> { ["apps"] = new[] { SdkDocument.Vitial(_c.Server.BaseUrl, 9) } }));
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.vitialList is not null));
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
 
         Assert.Equal("app.v9", Assert.Single(sdk.vitialList!).store_id);
         Assert.Equal(["ADMOB-ti1"], sdk.remoteAds!.interstitialId);
@@ -151,17 +121,17 @@ public sealed class SDKManagerTests : IDisposable
     public void FailedDownloads_WithAStoredDocument_RunOnTheStoredOne_AfterThreeAttempts()
     {
         Directory.CreateDirectory(SdkDir);
-        File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), SdkDocument.Make(_server.BaseUrl, 1, 0));
-        _server.Fail(DocPath);
+        File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), SdkDocument.Make(_c.Server.BaseUrl, 1, 0));
+        _c.Server.Fail(DocPath);
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.vitialList is not null));
-        _host.RunFor(15f);
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
+        _c.Host.RunFor(15f);
 
-        Assert.Equal(3, _server.Count(DocPath));
-        Assert.Equal(3, _analytics.Calls.Count(c => c.Name == "rc_timeout"));
-        Assert.Equal(3, _root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
+        Assert.Equal(3, _c.Server.Count(DocPath));
+        Assert.Equal(3, _c.Analytics.Calls.Count(c => c.Name == "rc_timeout"));
+        Assert.Equal(3, _c.Root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
         Assert.Equal(["ADMOB-i1", "ADMOB-i2", "ADMOB-i3"], sdk.remoteAds!.interstitialId);
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
         Assert.Equal(5, sdk.vitialList![0].leftFrequency);
@@ -170,22 +140,22 @@ public sealed class SDKManagerTests : IDisposable
     [Fact]
     public void FailedDownloads_WithoutAStoredDocument_UseBuiltInAds_AndTryAgainEveryTenSeconds()
     {
-        _server.Fail(DocPath, 4);
-        _server.Put(DocPath, SdkDocument.Make(_server.BaseUrl, 1, 0));
+        _c.Server.Fail(DocPath, 4);
+        _c.Server.Put(DocPath, SdkDocument.Make(_c.Server.BaseUrl, 1, 0));
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.remoteAds is not null));
-        Assert.Equal(3, _server.Count(DocPath));
+        Assert.True(_c.Pump(() => sdk.remoteAds is not null));
+        Assert.Equal(3, _c.Server.Count(DocPath));
         Assert.Equal(RemoteStruct.DefaultInterstitialIds.Split(','), sdk.remoteAds!.interstitialId);
         Assert.Null(sdk.vitialList);
 
-        _host.RunFor(9.5f);
-        Assert.Equal(3, _server.Count(DocPath));
-        Assert.True(Pump(() => _server.Count(DocPath) == 4));
-        Assert.True(Pump(() => sdk.vitialList is not null));
+        _c.Host.RunFor(9.5f);
+        Assert.Equal(3, _c.Server.Count(DocPath));
+        Assert.True(_c.Pump(() => _c.Server.Count(DocPath) == 4));
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
 
-        Assert.Equal(5, _server.Count(DocPath));
+        Assert.Equal(5, _c.Server.Count(DocPath));
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
         // The first ad configuration of a run stays in force.
         Assert.Equal(RemoteStruct.DefaultInterstitialIds.Split(','), sdk.remoteAds.interstitialId);
@@ -195,16 +165,16 @@ public sealed class SDKManagerTests : IDisposable
     public void ABrokenDownload_DoesNotReplaceTheAcceptedDocument()
     {
         Directory.CreateDirectory(SdkDir);
-        var stored = SdkDocument.Make(_server.BaseUrl, 1, 0);
+        var stored = SdkDocument.Make(_c.Server.BaseUrl, 1, 0);
         File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), stored);
-        _server.Put(DocPath, "{\"remote_config\": {");
+        _c.Server.Put(DocPath, "{\"remote_config\": {");
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.vitialList is not null));
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
 
         Assert.Equal(stored, File.ReadAllText(Path.Combine(SdkDir, "sdkconfig.json")));
-        Assert.Contains(_root.Messages(LogLevel.Error), m => m.StartsWith("SDKManage downloaded config " + sdk.downloadurl + " is not valid JSON", StringComparison.Ordinal));
+        Assert.Contains(_c.Root.Messages(LogLevel.Error), m => m.StartsWith("SDKManage downloaded config " + sdk.downloadurl + " is not valid JSON", StringComparison.Ordinal));
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
     }
 
@@ -219,19 +189,19 @@ public sealed class SDKManagerTests : IDisposable
         Preferences.SetInt("vitialLeftFrequency0", 2);
         Preferences.SetInt("moregameicon", 3);
         Directory.CreateDirectory(SdkDir);
-        var doc = SdkDocument.Make(_server.BaseUrl, 2, 0);
+        var doc = SdkDocument.Make(_c.Server.BaseUrl, 2, 0);
         File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), doc);
-        _server.Put(DocPath, changed ? SdkDocument.Make(_server.BaseUrl, 2, 0, d => SdkDocument.PhoneApps(d)[1]["frequency"] = 9) : doc);
+        _c.Server.Put(DocPath, changed ? SdkDocument.Make(_c.Server.BaseUrl, 2, 0, d => SdkDocument.PhoneApps(d)[1]["frequency"] = 9) : doc);
         var sdk = SDKManager.Instance;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.vitialList is not null));
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
 
         Assert.Equal(changed, sdk.isConfigChange);
         Assert.Equal(reset ? [5, changed ? 9 : 5] : new[] { 2, 0 }, sdk.vitialList!.Select(v => v.leftFrequency));
         Assert.Equal(reset ? now : now - secondsSinceReset, Preferences.GetInt("ConfigTime"));
         Assert.Equal(reset ? -1 : 3, Preferences.GetInt("moregameicon"));
-        Assert.Equal(reset, _root.Messages(LogLevel.Info).Contains("SDKManage Config refresh"));
+        Assert.Equal(reset, _c.Root.Messages(LogLevel.Info).Contains("SDKManage Config refresh"));
     }
 
     public static TheoryData<string, Action<Dictionary<string, object?>>, bool> Edits => new()
@@ -281,7 +251,7 @@ public sealed class SDKManagerTests : IDisposable
         sdk.SceneObject.SendMessage("OnNeedUpgradeVersion", message);
 
         Assert.Equal([expected, expected], answers);
-        Assert.Contains("checkUpdate()", _activity.Calls);
+        Assert.Contains("checkUpdate()", _c.Activity.Calls);
     }
 
     [Fact]
@@ -302,45 +272,28 @@ public sealed class SDKManagerTests : IDisposable
     [Fact]
     public void AdUnits_AreAddedOnceTheAdManagerIsReady_ThenLoadedASecondApart_AndFailuresRetriedOnTheTimer()
     {
-        _server.Put(DocPath, SdkDocument.Make(_server.BaseUrl, 0, 0, d =>
+        _c.Server.Put(DocPath, SdkDocument.Make(_c.Server.BaseUrl, 0, 0, d =>
             ((Dictionary<string, object?>)d["remote_config"]!)["PHONE_INTERSTITIAL_CROSS_IDS"] = "ADMOB-i1,,ADMOB-i2"));
         var ads = new FakeAds();
         var sdk = SDKManager.Instance;
         sdk.applovin = ads;
 
         sdk.Init();
-        Assert.True(Pump(() => sdk.remoteAds is not null));
-        _host.RunFor(2f);
+        Assert.True(_c.Pump(() => sdk.remoteAds is not null));
+        _c.Host.RunFor(2f);
         Assert.Equal(["init"], ads.Calls);
 
         ads.isInit = true;
-        _host.RunFor(0.15f);
+        _c.Host.RunFor(0.15f);
         Assert.Equal(["init", "add ADMOB-i1 INTERSTITIAL", "add ADMOB-i2 INTERSTITIAL", "add ADMOB-r1 REWARDED", "load 0"], ads.Calls);
-        _host.RunFor(2.1f);
+        _c.Host.RunFor(2.1f);
         Assert.Equal(["load 0", "load 1", "load 2"], ads.Calls.Where(c => c.StartsWith("load", StringComparison.Ordinal)));
-        Assert.Contains(_root.Messages(LogLevel.Warning), m => m.StartsWith("SDKManage skipped ad unit \"\"", StringComparison.Ordinal));
+        Assert.Contains(_c.Root.Messages(LogLevel.Warning), m => m.StartsWith("SDKManage skipped ad unit \"\"", StringComparison.Ordinal));
 
-        _host.RunFor(7f);
+        _c.Host.RunFor(7f);
         Assert.Equal(1, ads.Calls.Count(c => c == "retry"));
-        _host.RunFor(7f);
+        _c.Host.RunFor(7f);
         Assert.Equal(2, ads.Calls.Count(c => c == "retry"));
-    }
-
-    private bool Pump(Func<bool> done, double realSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds)
-            {
-                return false;
-            }
-
-            _host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     private sealed class FakeAds : IApplovinAds
