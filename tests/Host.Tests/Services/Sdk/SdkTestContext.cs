@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Playhouse.Engine.Loop;
+using Playhouse.Engine.Platform;
+using Playhouse.Host.Services.Analytics;
+using Playhouse.Host.Services.Native;
+using Playhouse.Host.Settings;
+using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Host.Tests.Services.Native;
+
+namespace Playhouse.Host.Tests.Services.Sdk;
+
+/// <summary>
+/// What an SDK test runs in: an Android root on a fake clock, a headless loop, a recording host activity and
+/// analytics service, and an SDK server the build settings point at; app "org.test.app" version "3.1.0".
+/// </summary>
+internal sealed class SdkTestContext : IDisposable
+{
+    public const string DocPath = "/sdk/org.test.app/3.1.0.json";
+
+    private readonly BuildSettings _settings = BuildSettings.Current;
+
+    public SdkTestContext()
+    {
+        AndroidHelper.ActivityProvider = () => Activity;
+        AnalyticsManager.UseServices(Analytics, Analytics);
+        AnalyticsManager.analyticsReady = true;
+        Application.Identifier = "org.test.app";
+        Application.Version = "3.1.0";
+        BuildSettings.Current = _settings with { SdkConfigUrl = Server.BaseUrl + "/sdk/" };
+        Preferences.DeleteAll();
+    }
+
+    public ServiceTestRoot Root { get; } = new(RuntimePlatform.Android);
+
+    public HeadlessHost Host { get; } = new(0.05f);
+
+    public RecordingHostActivity Activity { get; } = new() { FreeDiskSpace = 1000 };
+
+    public RecordingAnalyticsService Analytics { get; } = new();
+
+    public SdkServer Server { get; } = SdkServer.StartAsync().GetAwaiter().GetResult();
+
+    public string SdkDir => Path.Combine(Root.PersistentRoot, "sdk");
+
+    /// <summary>Steps frames until <paramref name="done"/>, letting real time pass for the network; false after the limit.</summary>
+    public bool Pump(Func<bool> done, double realSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds)
+            {
+                return false;
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Preferences.DeleteAll();
+        BuildSettings.Current = _settings;
+        AndroidHelper.ActivityProvider = null;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Root.Dispose();
+    }
+}
