@@ -228,6 +228,13 @@ public sealed partial class SDKManager : Behaviour
         SceneObject.KeepAcrossScenes();
         fileDir = Application.PersistentDataPath + "/sdk";
         exception = SceneObject.AddComponent<ExceptionManager>();
+        if (applovin is null)
+        {
+            // On the desktop ads come from the test ad network; its fill rate and failures are settings.
+            var ads = new Ads.ApplovinManager(new Ads.TestAdNetwork(), SendEvent);
+            applovin = new ApplovinAdsAdapter(ads);
+            catalog.receiveReward = () => ads.receiveReward;
+        }
         Log.Info("SDKManage bundleId:" + Application.Identifier + " version:" + Application.Version);
 
         var ios = Application.Platform == RuntimePlatform.IPhonePlayer;
