@@ -1,22 +1,22 @@
 using Playhouse.ArtGen;
 
-// Draws the app's built-in art into the resources folder, and with --samples the sample content's art and
-// sounds into the sample content sources:
-//   playhouse-artgen RESOURCES_FOLDER BOLD_FONT_FILE [--samples CONTENT_FOLDER NEXT_VERSION_FOLDER]
-if (args.Length is not (2 or 5) || (args.Length == 5 && args[2] != "--samples"))
+// The sample content's art and sounds: playhouse-artgen --samples CONTENT_FOLDER NEXT_VERSION_FOLDER FONT_FILE
+if (args.Length == 4 && args[0] == "--samples")
 {
-    Console.Error.WriteLine("usage: playhouse-artgen RESOURCES_FOLDER BOLD_FONT_FILE [--samples CONTENT_FOLDER NEXT_VERSION_FOLDER]");
+    SampleArt.Draw(new Painter(args[1], args[3]), new Painter(args[2], args[3]));
+    SampleSounds.Draw(args[1]);
+    Console.WriteLine($"sample art and sounds written to {Path.GetFullPath(args[1])} and {Path.GetFullPath(args[2])}");
+    return 0;
+}
+
+// Draws the app's built-in art into the resources folder: playhouse-artgen OUTPUT_FOLDER FONT_FILE
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: playhouse-artgen OUTPUT_FOLDER BOLD_FONT_FILE");
     return 2;
 }
 
 var art = new Painter(args[0], args[1]);
 LaunchArt.Draw(art);
 Console.WriteLine($"art written to {Path.GetFullPath(args[0])}");
-if (args.Length == 5)
-{
-    SampleArt.Draw(new Painter(args[3], args[1]), new Painter(args[4], args[1]));
-    SampleSounds.Draw(args[3]);
-    Console.WriteLine($"sample art and sounds written to {Path.GetFullPath(args[3])} and {Path.GetFullPath(args[4])}");
-}
-
 return 0;
