@@ -6,6 +6,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
+using Playhouse.Engine.Templates;
 using Playhouse.Gamecode.Common;
 using Playhouse.Host.Assets;
 using Playhouse.Host.Content;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;

@@ -1,0 +1,25 @@
+using Playhouse.SampleBuild;
+
+// playhouse-samples-build stage SOURCE [--overlay DIR] --module DLL --out DIR
+// playhouse-samples-build settings --public-key PEM --out FILE [--base FILE]
+try
+{
+    return args switch
+    {
+        ["stage", var source, .. var rest] => Stage.Run(source, Options.Parse(rest, "--overlay", "--module", "--out")),
+        ["settings", .. var rest] => SettingsFile.Run(Options.Parse(rest, "--public-key", "--out", "--base")),
+        _ => Usage(),
+    };
+}
+catch (SampleBuildException ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: playhouse-samples-build stage SOURCE [--overlay DIR] --module DLL --out DIR");
+    Console.Error.WriteLine("       playhouse-samples-build settings --public-key PEM --out FILE [--base FILE]");
+    return 2;
+}
