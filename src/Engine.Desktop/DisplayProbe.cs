@@ -9,14 +9,16 @@ namespace Playhouse.Engine.Desktop;
 internal static partial class DisplayProbe
 {
     /// <summary>Null when a window can be opened as far as this check can tell, otherwise what is missing.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The same check for a named display; the name is passed to X directly, never through the environment.</summary>
+    public static string? Problem(string? display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             return "DISPLAY is not set, so there is no X display to open the window on";
@@ -24,7 +26,7 @@ internal static partial class DisplayProbe
 
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
+            var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
             {
                 return $"the X display \"{display}\" cannot be reached";
@@ -39,8 +41,8 @@ internal static partial class DisplayProbe
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -76,17 +76,14 @@ public sealed class RaylibAudioDeviceTests
     public void Voice_OnAnAlsaNullDevice_PlaysPausesEndsLoopsAndUnloads()
     {
         // ALSA's "null" output takes samples and discards them: a real device for miniaudio with no sound card.
-        const string systemConfig = "/usr/share/alsa/alsa.conf";
-        if (!OperatingSystem.IsLinux() || !File.Exists(systemConfig))
+        // scripts/test points ALSA_CONFIG_PATH at such a configuration before the test process starts; setting it
+        // from here would change the environment under running native threads.
+        var config = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
+        if (!OperatingSystem.IsLinux() || config is null || !File.ReadAllText(config).Contains("type null", StringComparison.Ordinal))
         {
             return;
         }
 
-        var config = Path.Combine(Path.GetTempPath(), $"playhouse-alsa-null-{Environment.ProcessId}.conf");
-        File.WriteAllText(config, $"<{systemConfig}>\npcm.!default {{ type null }}\n");
-        var previous = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
-        NativeEnvironment.Set("ALSA_CONFIG_PATH", config);
-        try
         {
             using var device = RaylibAudioDevice.TryOpen();
             Assert.NotNull(device);
@@ -126,11 +123,6 @@ public sealed class RaylibAudioDeviceTests
             voice.Dispose();
             Assert.Equal(0, device.VoiceCount);
             Assert.Throws<ObjectDisposedException>(() => voice.Play(0f));
-        }
-        finally
-        {
-            NativeEnvironment.Set("ALSA_CONFIG_PATH", previous);
-            File.Delete(config);
         }
     }
 }

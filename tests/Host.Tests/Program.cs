@@ -1,3 +1,4 @@
+using Playhouse.Host.Tests.Content;
 using Playhouse.Host.Tests.Foundation.KvStore;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
@@ -15,6 +16,7 @@ internal static class Program
         [KvStoreChild.Mode, .. var rest] => KvStoreChild.Run(rest),
         [AnalyticsCrashChild.Mode, .. var rest] => AnalyticsCrashChild.Run(rest),
         [NativeQuitChild.Mode, .. var rest] => NativeQuitChild.Run(rest),
+        [UpdaterCrashChild.Mode, .. var rest] => UpdaterCrashChild.Run(rest),
         _ => Usage(),
     };
 
@@ -23,6 +25,7 @@ internal static class Program
         Console.Error.WriteLine("usage: Playhouse.Host.Tests " + KvStoreChild.Mode + " FOLDER TOKEN");
         Console.Error.WriteLine("       Playhouse.Host.Tests " + AnalyticsCrashChild.Mode + " FOLDER");
         Console.Error.WriteLine("       Playhouse.Host.Tests " + NativeQuitChild.Mode + " FOLDER");
+        Console.Error.WriteLine("       Playhouse.Host.Tests " + UpdaterCrashChild.Mode + " FOLDER SERVER_URL update|package");
         return 2;
     }
 }

@@ -27,6 +27,12 @@ public sealed record BuildSettings
     /// <summary>Base URL of the content server the updater asks first (empty: the built-in list only).</summary>
     public string ContentUrl { get; init; } = string.Empty;
 
+    /// <summary>Base URL of the content server the updater asks when the first one does not answer (empty: none).</summary>
+    public string SecondContentUrl { get; init; } = string.Empty;
+
+    /// <summary>Base URL of the only content server asked in the China region (empty: none).</summary>
+    public string ChinaContentUrl { get; init; } = string.Empty;
+
     /// <summary>Where the SDK configuration document is fetched from.</summary>
     public string SdkConfigUrl { get; init; } = string.Empty;
 
@@ -79,6 +85,8 @@ public sealed record BuildSettings
         return this with
         {
             ContentUrl = Pick("CONTENT_URL", ContentUrl),
+            SecondContentUrl = Pick("SECOND_CONTENT_URL", SecondContentUrl),
+            ChinaContentUrl = Pick("CHINA_CONTENT_URL", ChinaContentUrl),
             SdkConfigUrl = Pick("SDK_CONFIG_URL", SdkConfigUrl),
             RemoteConfigUrl = Pick("REMOTE_CONFIG_URL", RemoteConfigUrl),
             AnalyticsCollectorUrl = Pick("ANALYTICS_COLLECTOR_URL", AnalyticsCollectorUrl),

@@ -35,11 +35,14 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
 
         Assert.True(await backend.Collector!.FlushAsync());
 
-        Assert.Equal([2, 2, 1], Server.Posts.Select(p => p.Records.Count));
+        // A full batch wakes the background post while records still arrive, so how the five split into posts
+        // depends on timing; what holds is the batch limit, the order and that nothing is lost.
+        Assert.All(Server.Posts, p => Assert.InRange(p.Records.Count, 1, 2));
+        Assert.Equal(5, Server.Posts.Sum(p => p.Records.Count));
         Assert.All(Server.Posts, p => Assert.StartsWith("application/json", p.ContentType, StringComparison.Ordinal));
         Assert.Equal(AnalyticsEventFile.Read(_root.EventFilePath).Records, Server.AcceptedRecords());
         Assert.Equal(0, backend.Collector.PendingCount);
-        Assert.Equal(3, backend.Collector.PostedBatches);
+        Assert.Equal(Server.Posts.Count, backend.Collector.PostedBatches);
     }
 
     [Fact]

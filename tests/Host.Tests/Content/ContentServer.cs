@@ -1,0 +1,206 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Playhouse.Host.Tests.Content;
+
+/// <summary>
+/// An in-process Kestrel server on 127.0.0.1 standing in for content servers. Each mount ("/s1/", "/s2/") is one
+/// server with its own files, addressed by path (the query is recorded, not matched), and its own faults: a
+/// status for every request (down), a status per file, a connection cut after some bytes, or a hold that keeps
+/// a request waiting (after some bytes of its body) until the test releases it. A fault keyed "path?" applies to
+/// requests with a query only (the updater's list and file fetches), "path!" to those without (its probes).
+/// </summary>
+internal sealed class ContentServer : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<string, Mount> _mounts = new(StringComparer.Ordinal);
+    private WebApplication? _app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Every request seen, in arrival order.</summary>
+    public ConcurrentQueue<Hit> Hits { get; } = new();
+
+    public static async Task<ContentServer> StartAsync()
+    {
+        var server = new ContentServer();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(server.ServeAsync);
+        await app.StartAsync();
+        server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/";
+        server._app = app;
+        return server;
+    }
+
+    /// <summary>A base URL on which nothing listens: every request to it is refused.</summary>
+    public static string ClosedUrl()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/closed/";
+    }
+
+    public Mount this[string name] => _mounts.GetOrAdd(name, n => new Mount(n));
+
+    /// <summary>The base URL of a mount, ending in "/".</summary>
+    public string Url(string mount) => BaseUrl + mount + "/";
+
+    /// <summary>Requests to a mount whose path ends with <paramref name="pathEnd"/>.</summary>
+    public Hit[] HitsOn(string mount, string pathEnd = "") =>
+        [.. Hits.Where(h => h.Mount == mount && h.Path.EndsWith(pathEnd, StringComparison.Ordinal))];
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var mount in _mounts.Values)
+        {
+            mount.ReleaseAll();
+        }
+
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+
+    private async Task ServeAsync(HttpContext ctx)
+    {
+        var raw = ctx.Features.Get<IHttpRequestFeature>()!.RawTarget;
+        var full = (ctx.Request.Path.Value ?? "/").TrimStart('/');
+        var slash = full.IndexOf('/', StringComparison.Ordinal);
+        var mountName = slash < 0 ? full : full[..slash];
+        var path = slash < 0 ? "" : full[(slash + 1)..];
+        Hits.Enqueue(new Hit(mountName, path, ctx.Request.QueryString.Value ?? "", raw));
+        if (!_mounts.TryGetValue(mountName, out var mount))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+
+        var hasQuery = ctx.Request.QueryString.HasValue;
+        var status = mount.Down ?? (Lookup(mount.Status, path, hasQuery, out var s) ? s : (int?)null);
+        if (status is { } code)
+        {
+            ctx.Response.StatusCode = code;
+            await ctx.Response.WriteAsync($"status {code}: not content");
+            return;
+        }
+
+        if (!mount.Files.TryGetValue(path, out var body))
+        {
+            if (mount.AnswerEverything)
+            {
+                await ctx.Response.WriteAsync("ok");
+                return;
+            }
+
+            ctx.Response.StatusCode = 404;
+            await ctx.Response.WriteAsync("not found");
+            return;
+        }
+
+        ctx.Response.ContentLength = body.Length;
+        var holdAt = Lookup(mount.Holds, path, hasQuery, out var hold) ? Math.Min(hold.AtByte, body.Length) : -1;
+        var cutAt = Lookup(mount.Cuts, path, hasQuery, out var cut) ? Math.Min(cut, body.Length) : -1;
+        var sent = 0;
+        if (holdAt >= 0)
+        {
+            await ctx.Response.Body.WriteAsync(body.AsMemory(0, holdAt), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            sent = holdAt;
+            hold!.Reached.TrySetResult();
+            try
+            {
+                await hold.Gate.Task.WaitAsync(ctx.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
+        if (cutAt >= 0)
+        {
+            await ctx.Response.Body.WriteAsync(body.AsMemory(sent, Math.Max(0, cutAt - sent)), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await Task.Delay(30);
+            ctx.Abort();
+            return;
+        }
+
+        await ctx.Response.Body.WriteAsync(body.AsMemory(sent), ctx.RequestAborted);
+    }
+
+    // A fault keyed "path?" applies only to requests with a query, "path!" only to those without, "path" to both.
+    private static bool Lookup<T>(ConcurrentDictionary<string, T> faults, string path, bool hasQuery, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value) =>
+        faults.TryGetValue(path + (hasQuery ? "?" : "!"), out value) || faults.TryGetValue(path, out value);
+
+    internal sealed record Hit(string Mount, string Path, string Query, string RawTarget);
+
+    /// <summary>One content server.</summary>
+    internal sealed class Mount(string name)
+    {
+        public string Name { get; } = name;
+
+        public ConcurrentDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+        public ConcurrentDictionary<string, int> Status { get; } = new(StringComparer.Ordinal);
+
+        public ConcurrentDictionary<string, int> Cuts { get; } = new(StringComparer.Ordinal);
+
+        public ConcurrentDictionary<string, Hold> Holds { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>A status every request of this server gets.</summary>
+        public int? Down { get; set; }
+
+        /// <summary>Answers 200 "ok" for paths it has no file for (a server that answers any probe).</summary>
+        public bool AnswerEverything { get; set; }
+
+        public void Put(string path, byte[] body) => Files[path] = body;
+
+        public void Put(string path, string text) => Files[path] = Encoding.UTF8.GetBytes(text);
+
+        /// <summary>Holds the next requests of <paramref name="path"/> after <paramref name="atByte"/> bytes of the body.</summary>
+        public Hold HoldOn(string path, int atByte = 0)
+        {
+            var hold = new Hold(atByte);
+            Holds[path] = hold;
+            return hold;
+        }
+
+        public void ReleaseAll()
+        {
+            foreach (var hold in Holds.Values)
+            {
+                hold.Gate.TrySetResult();
+            }
+        }
+    }
+
+    internal sealed class Hold(int atByte)
+    {
+        public int AtByte { get; } = atByte;
+
+        public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource Reached { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool IsReached => Reached.Task.IsCompleted;
+
+        public void Release() => Gate.TrySetResult();
+    }
+}

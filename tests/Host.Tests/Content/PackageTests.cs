@@ -1,0 +1,323 @@
+using Playhouse.Engine.Platform;
+using Playhouse.Host.Content;
+using Xunit;
+using static Playhouse.Host.Tests.Content.Packages;
+
+namespace Playhouse.Host.Tests.Content;
+
+/// <summary>Foreground sub-app package downloads and installs against content servers with faults.</summary>
+public sealed class PackageTests : UpdaterTest
+{
+    private const int Version = 6;
+
+    private static readonly (string Name, string Text)[] BundleFiles = [("puzzle/puzzle.abpack", "bundle"), ("puzzle/comm.abpack", "common")];
+
+    private static readonly (string Name, string Text)[] RawFiles = [("puzzleraw/story.txt", "once upon a time")];
+
+    private byte[] _bundle = [];
+    private byte[] _raw = [];
+
+    [Fact]
+    public void Download_UnpacksBothPackages_WritesTheList_AndReportsItsProgress()
+    {
+        ServePuzzle(size: 300_000);
+        var half = Server["s1"].HoldOn(Root(Version) + "puzzle.zip", atByte: 150_000);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntilHeld(half, "half the bundle package");
+        RunFrames(5);
+        half.Release();
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+        Assert.False(File.Exists(InPersistent("puzzle.zip")));
+        Assert.False(File.Exists(InPersistent("puzzleraw.zip")));
+        Assert.Equal(Version, Preferences.GetInt("install_app_puzzle", 0));
+        var from = Server.Url("s1");
+        Assert.Equal("download_start sub_app_id=puzzle download_from=" + from + " pre_cache=no", SentEvents()[0]);
+        Assert.Matches(@"^download_completed sub_app_id=puzzle download_from=\S+ pre_cache=no download_time=\d+$", SentEvents()[^1]);
+        Assert.Contains("Download!=", Logged(LogLevel.Info));
+
+        // 0 to 0.4 for the bundle package, 0.4 at its end, 0.5 to 0.9 for the raw one, 0.9, then 1.
+        var progress = Slots.Progress;
+        var rawStart = progress.FindIndex(p => p >= 0.5f);
+        Assert.All(progress.Take(rawStart), p => Assert.InRange(p, 0f, 0.4f));
+        Assert.Equal(0.4f, progress[rawStart - 1]);
+        Assert.Contains(progress.Take(rawStart - 1), p => p > 0f && p < 0.4f);
+        Assert.All(progress.Skip(rawStart).SkipLast(1), p => Assert.InRange(p, 0.5f, 0.9f));
+        Assert.Equal([0.9f, 1f], progress.TakeLast(2));
+        Assert.True(progress.SequenceEqual(progress.Order()), string.Join(", ", progress));
+    }
+
+    [Fact]
+    public void PackageWhoseMetaMatchesTheLocalFile_IsNotFetchedAgain_ButStillUnpacked()
+    {
+        ServePuzzle(meta: true);
+        WriteFile(InPersistent("puzzle.zip"), _bundle);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+        Assert.Empty(Server.HitsOn("s1", "puzzle.zip"));
+        Assert.Single(Server.HitsOn("s1", "puzzle.zip.txt"));
+        Assert.Single(Server.HitsOn("s1", "puzzleraw.zip"));
+        Assert.Contains("Download...和本地相同:" + InPersistent("puzzle.zip"), Logged(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("digest")]
+    [InlineData("size")]
+    public void DownloadThatDoesNotMatchItsMeta_IsNotUnpacked(string wrong)
+    {
+        ServePuzzle();
+        var meta = wrong == "digest" ? Md5(Bytes("another package")) + "|" + _bundle.Length : Md5(_bundle) + "|" + (_bundle.Length + 1);
+        Server["s1"].Put(Root(Version) + "puzzle.zip.txt", meta);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Equal("download_fail", SentEvents()[^1].Split(' ')[0]);
+        Assert.Empty(ContentFilesInPersistent());
+        Assert.Contains(Logged(LogLevel.Error), l => l.Contains("does not match its meta file", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("404")]
+    [InlineData("500")]
+    public void BundlePackageFailing_IsReportedOnce_AndLeavesNothingBehind(string fault)
+    {
+        ServePuzzle(size: 200_000);
+        var package = Root(Version) + "puzzle.zip";
+        if (fault == "cut")
+        {
+            Server["s1"].Cuts[package] = 100_000;
+        }
+        else
+        {
+            Server["s1"].Status[package] = int.Parse(fault, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var updater = Attach();
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(10);
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Equal(["download_start", "download_fail"], SentEvents().Select(e => e.Split(' ')[0]));
+        Assert.Empty(ContentFilesInPersistent());
+        Assert.False(updater.IsAppIsInstalled("puzzle"));
+        Assert.Empty(Server.HitsOn("s1", "puzzleraw.zip"));
+    }
+
+    [Fact]
+    public void RawPackageMissing_IsNoFailure()
+    {
+        ServePuzzle();
+        Server["s1"].Files.TryRemove(Root(Version) + "puzzleraw.zip", out _);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
+        Assert.False(Directory.Exists(InPersistent("puzzleraw")));
+        Assert.Equal([0.9f, 1f], Slots.Progress.TakeLast(2));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("escape")]
+    public void PackageThatDoesNotUnpack_FailsTheInstall(string kind)
+    {
+        ServePuzzle();
+        var package = kind == "garbage" ? Bytes("no zip at all") : Zip(("puzzle/puzzle.abpack", "bundle"), ("../../outside.txt", "evil"));
+        Server["s1"].Put(Root(Version) + "puzzle.zip", package);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Equal("download_fail", SentEvents()[^1].Split(' ')[0]);
+        Assert.False(updater.IsAppIsInstalled("puzzle"));
+        Assert.Empty(ContentFilesInPersistent());
+        Assert.False(File.Exists(Path.Combine(TempFolder, "outside.txt")));
+        Assert.Empty(Server.HitsOn("s1", "puzzleraw.zip"));
+    }
+
+    [Fact]
+    public void ListFailingAfterThePackages_LeavesTheFoldersButNoInstall()
+    {
+        ServePuzzle();
+        Server["s1"].Status[Root(Version) + "puzzle.txt?"] = 404;
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Equal("download_fail", SentEvents()[^1].Split(' ')[0]);
+        Assert.Equal("bundle", ReadPersistent("puzzle/puzzle.abpack"));
+        Assert.False(updater.IsAppIsInstalled("puzzle"));
+    }
+
+    [Fact]
+    public void CancelMidPackage_LeavesNoPackageUnderItsName_AndTheNextDownloadInstalls()
+    {
+        ServePuzzle(size: 400_000);
+        var hold = Server["s1"].HoldOn(Root(Version) + "puzzle.zip", atByte: 200_000);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntilHeld(hold, "half the package");
+        RunFrames(10);
+        updater.CancelDownload();
+        hold.Release();
+        RunFrames(20);
+
+        Assert.Empty(Slots.Outcomes);
+        Assert.Empty(ContentFilesInPersistent());
+
+        Server["s1"].Holds.Clear();
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+    }
+
+    [Fact]
+    public void DownloadingAgain_TakesTheAppOutOfInstalledUntilItsNewListIsWritten()
+    {
+        ServePuzzle();
+        var updater = Attach();
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
+
+        Slots.Clear();
+        var hold = Server["s1"].HoldOn(Root(Version) + "puzzleraw.zip");
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntilHeld(hold, "the raw package");
+
+        Assert.False(updater.IsAppIsInstalled("puzzle"));
+        hold.Release();
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+    }
+
+    [Fact]
+    public void ForegroundDownloadOfTheAppTheQueueIsFetching_TakesOver()
+    {
+        ServePuzzle(size: 300_000);
+        var hold = Server["s1"].HoldOn(Root(Version) + "puzzle.zip", atByte: 1000);
+        var updater = Attach();
+        updater.BackDownloadSonApp([new SubAppConfig("puzzle", Version), new SubAppConfig("cars", 1)], 0, "", "");
+        RunUntilHeld(hold, "the background package");
+        Assert.Equal("puzzle", updater.getNowDownloadingApp());
+
+        Server["s1"].Holds.Clear();
+        updater.DownloadSonApp("puzzle", Version);
+        hold.Release();
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        Assert.DoesNotContain(Slots.Outcomes, c => c.StartsWith("back", StringComparison.Ordinal));
+        Assert.Contains("DownloadSonApp is same app", Logged(LogLevel.Info));
+        Assert.Contains("Download==", Logged(LogLevel.Info));
+        Assert.Null(updater._BacksubAppList);
+        AssertInstalled(updater);
+    }
+
+    [Theory]
+    [InlineData("../puzzle")]
+    [InlineData("a/b")]
+    [InlineData("C:x")]
+    public void UnsafeName_FailsWithoutAsking(string name)
+    {
+        var updater = Attach();
+
+        updater.DownloadSonApp(name, Version);
+        RunFrames(3);
+
+        Assert.Equal(["fail " + name], Slots.Outcomes);
+        Assert.Empty(Server.Hits);
+        Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith("AppUpdateAndDownloader>> DownloadSonApp refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UpdatesSwitchedOff_FailAfterAFrame()
+    {
+        Configure(updateMode: false);
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        Assert.Empty(Slots.Calls);
+        RunFrames(2);
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Empty(Server.Hits);
+    }
+
+    [Fact]
+    public void DownloadAFile_MovesTheFileIntoPlace_AndRefusesTargetsOutsideTheRoot()
+    {
+        Configure(subappName: ["puzzle"], subappVersion: [Version]);
+        Server["s1"].Put(Root(Version) + "puzzle/extra.abpack", "extra");
+        var updater = Attach();
+        updater._currUrls = updater._currRemote.urls![0];
+        var outcome = new List<string>();
+
+        updater.DownloadAFile("puzzle", "puzzle/extra.abpack", "puzzle/extra.abpack", null, () => outcome.Add("done"), () => outcome.Add("failed"), false);
+        RunUntil(() => outcome.Count > 0);
+        updater.DownloadAFile("puzzle", "puzzle/extra.abpack", "../../escape.abpack", null, () => outcome.Add("done"), () => outcome.Add("failed"), false);
+        updater.DownloadAFile("puzzle", "../secret", "x.abpack", null, () => outcome.Add("done"), () => outcome.Add("failed"), false);
+        RunFrames(5);
+
+        Assert.Equal(["done", "failed", "failed"], outcome);
+        Assert.Equal("extra", ReadPersistent("puzzle/extra.abpack"));
+        Assert.False(File.Exists(Path.Combine(TempFolder, "escape.abpack")));
+        Assert.Equal(["puzzle/extra.abpack"], ContentFilesInPersistent());
+    }
+
+    private void AssertInstalled(AppUpdateAndDownloader updater)
+    {
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
+        Assert.All(BundleFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Name)));
+        Assert.All(RawFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Name)));
+        Assert.Equal(FileList(BundleFiles), ReadPersistent("puzzle.txt"));
+    }
+
+    private void ServePuzzle(int size = 0, bool meta = false)
+    {
+        // A filler entry of random bytes makes the package big enough to arrive in several chunks.
+        var entries = BundleFiles.Select(f => (f.Name, Bytes(f.Text))).ToList();
+        if (size > 0)
+        {
+            entries.Add(("puzzle/filler.bin", System.Security.Cryptography.RandomNumberGenerator.GetBytes(size)));
+        }
+
+        _bundle = Zip(entries);
+        _raw = Zip(RawFiles);
+        var server = Server["s1"];
+        server.Put(Root(Version) + "puzzle.zip", _bundle);
+        server.Put(Root(Version) + "puzzleraw.zip", _raw);
+        server.Put(Root(Version) + "puzzle.txt", FileList(BundleFiles));
+        if (meta)
+        {
+            server.Put(Root(Version) + "puzzle.zip.txt", Meta(_bundle));
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Playhouse.Engine.Loop;
+using Playhouse.Engine.Platform;
+using Playhouse.Host.Content;
+using Playhouse.Host.Launch;
+using Playhouse.Host.Settings;
+
+namespace Playhouse.Host.Tests.Content;
+
+/// <summary>
+/// The child side of the crash test: runs an update pass of the host ("update") or a package download
+/// ("package") against the parent's content server, in the folder the parent gives, and keeps stepping frames
+/// until the parent kills it. Each slot call is printed on its own line.
+/// </summary>
+internal static class UpdaterCrashChild
+{
+    public const string Mode = "updater-crash";
+    public const string StartedLine = "started";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length != 3)
+        {
+            Console.Error.WriteLine($"{Mode}: expected FOLDER SERVER_URL update|package, got {args.Length} arguments");
+            return 2;
+        }
+
+        var (folder, serverUrl, what) = (args[0], args[1], args[2]);
+        Application.Configure(new ApplicationOptions
+        {
+            PersistentRoot = Path.Combine(folder, "persistent"),
+            ShippedRoot = Path.Combine(folder, "shipped"),
+            CacheRoot = Path.Combine(folder, "cache"),
+            Platform = "android",
+        });
+        AppConst.SetConfig("""{ "DebugMode": false, "UpdateMode": true, "wrapVersion": 3, "testLocalUrl": true }""");
+        BuildSettings.Current = new BuildSettings { ContentUrl = serverUrl };
+
+        using var host = new HeadlessHost(0.05f);
+        var updater = AppUpdateAndDownloader.Instance;
+        updater.OnComplete = name => Say("complete " + name);
+        updater.OnFail = name => Say("fail " + name);
+        updater.OnNoUpdate = () => Say("noupdate");
+        if (what == "package")
+        {
+            updater.DownloadSonApp("puzzle", 6);
+        }
+        else
+        {
+            updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        }
+
+        Say(StartedLine);
+        while (true)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+}
