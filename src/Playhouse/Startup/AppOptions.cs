@@ -26,4 +26,10 @@ internal sealed record AppOptions
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
+
+    public string? ContentUrl { get; init; }
+
+    public bool NoServer { get; init; }
+
+    public string? ServerRoot { get; init; }
 }

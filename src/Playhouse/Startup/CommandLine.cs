@@ -17,12 +17,31 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write one PNG screenshot of the window to FILE, then go on.", HelpName = "FILE" };
         var screenshotAfter = new Option<double>("--screenshot-after") { Description = "Seconds of run time before the screenshot (default 3).", HelpName = "SECONDS", DefaultValueFactory = _ => 3 };
         var scene = new Option<string?>("--scene") { Description = "Start on this built-in scene instead of the launch page (e.g. showcase).", HelpName = "NAME" };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Use the content server at URL instead of starting one (e.g. nginx serving content-server/).", HelpName = "URL" };
+        var noServer = new Option<bool>("--no-server") { Description = "Start no content server: the app runs offline on the content it has." };
+        var serverRoot = new Option<string?>("--server-root") { Description = "Serve this server root on the local content server (default: content-server next to the app).", HelpName = "DIR" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
             headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window,
+            contentUrl, noServer, serverRoot,
         };
+
+        contentUrl.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && EmbeddedContentServer.Normalise(text, out var problem) is null)
+            {
+                result.AddError(problem!);
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(noServer) is { } n && n.GetValueOrDefault<bool>() && (result.GetResult(contentUrl) is not null || result.GetResult(serverRoot) is not null))
+            {
+                result.AddError("--no-server cannot be combined with --content-url or --server-root.");
+            }
+        });
 
         window.Validators.Add(result =>
         {
@@ -69,6 +88,9 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             WindowWidth = (parse.GetValue(window) is { } w ? ParseSize(w) : null)?.Width ?? 1280,
             WindowHeight = (parse.GetValue(window) is { } h ? ParseSize(h) : null)?.Height ?? 720,
+            ContentUrl = parse.GetValue(contentUrl) is { } url ? EmbeddedContentServer.Normalise(url, out _) : null,
+            NoServer = parse.GetValue(noServer),
+            ServerRoot = parse.GetValue(serverRoot) is { } sr ? Path.GetFullPath(sr) : null,
         }));
         return root;
     }

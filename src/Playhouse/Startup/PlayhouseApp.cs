@@ -30,6 +30,7 @@ internal static class PlayhouseApp
         TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
         TypeRegistry.Register(typeof(Host.Settings.BuildSettings).Assembly);
         Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
+        using var contentServer = EmbeddedContentServer.Start(options);
 
         using var loop = new EngineLoop(virtualClock: false);
         var state = new RunState();
