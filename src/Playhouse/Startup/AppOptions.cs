@@ -32,4 +32,6 @@ internal sealed record AppOptions
     public bool NoServer { get; init; }
 
     public string? ServerRoot { get; init; }
+
+    public string? Script { get; init; }
 }

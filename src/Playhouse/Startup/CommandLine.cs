@@ -20,12 +20,13 @@ internal static class CommandLine
         var contentUrl = new Option<string?>("--content-url") { Description = "Use the content server at URL instead of starting one (e.g. nginx serving content-server/).", HelpName = "URL" };
         var noServer = new Option<bool>("--no-server") { Description = "Start no content server: the app runs offline on the content it has." };
         var serverRoot = new Option<string?>("--server-root") { Description = "Serve this server root on the local content server (default: content-server next to the app).", HelpName = "DIR" };
+        var script = new Option<string?>("--script") { Description = "Play the steps of a play script (taps, drags, waits, screenshots; see docs/authoring.md).", HelpName = "FILE" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
             headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window,
-            contentUrl, noServer, serverRoot,
+            contentUrl, noServer, serverRoot, script,
         };
 
         contentUrl.Validators.Add(result =>
@@ -90,6 +91,7 @@ internal static class CommandLine
             WindowHeight = (parse.GetValue(window) is { } h ? ParseSize(h) : null)?.Height ?? 720,
             ContentUrl = parse.GetValue(contentUrl) is { } url ? EmbeddedContentServer.Normalise(url, out _) : null,
             NoServer = parse.GetValue(noServer),
+            Script = parse.GetValue(script) is { } playScript ? Path.GetFullPath(playScript) : null,
             ServerRoot = parse.GetValue(serverRoot) is { } sr ? Path.GetFullPath(sr) : null,
         }));
         return root;

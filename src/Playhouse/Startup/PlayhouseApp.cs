@@ -34,6 +34,7 @@ internal static class PlayhouseApp
 
         using var loop = new EngineLoop(virtualClock: false);
         var state = new RunState();
+        using var script = Automation.PlayScripts.Start(options, loop, state);
         try
         {
             BuiltInScenes.Register();
