@@ -6,7 +6,7 @@ namespace Playhouse.Automation;
 /// <summary>
 /// A play script: what a player would do, written down, so a run can be replayed without hands (tests, store
 /// screenshots, smoke checks of new content). One step per line; "#" starts a comment; words with spaces go in
-/// double quotes. Objects are named by path: the first name anywhere in the scene, then children ("Tile_shadows/Download").
+/// double quotes (inside them \" is a quote). Objects are named by path: the first name anywhere in the scene, then children ("Tile_shadows/Download").
 /// <code>
 /// until-scene NAME [SECONDS]     wait until the scene NAME is the active scene (default 30 s)
 /// until-object PATH [SECONDS]    wait until an active object at PATH exists
@@ -118,11 +118,20 @@ internal sealed class PlayScript
         var current = new StringBuilder();
         var quoted = false;
         var any = false;
-        foreach (var c in line.TrimEnd('\r'))
+        var text = line.TrimEnd('\r');
+        for (var i = 0; i < text.Length; i++)
         {
+            var c = text[i];
             if (!quoted && c == '#')
             {
                 break;
+            }
+
+            // Inside quotes, \" is a quote and \\ a backslash.
+            if (quoted && c == '\\' && i + 1 < text.Length && text[i + 1] is '"' or '\\')
+            {
+                current.Append(text[++i]);
+                continue;
             }
 
             if (c == '"')
