@@ -13,7 +13,7 @@ namespace Playhouse.Automation;
 /// until-gone PATH [SECONDS]      wait until no active object at PATH exists
 /// until-log TEXT [SECONDS]       wait until a log line holding TEXT appears (after the script started)
 /// wait SECONDS                   wait
-/// tap PATH                       press and release the pointer on the middle of a UI object
+/// tap PATH                       press and release the pointer on the middle of a UI object (waits up to 10 s for it)
 /// drag PATH PATH [SECONDS]       press on the first object, move to the second (default 0.4 s), release
 /// shot FILE                      write a screenshot of the window (window runs only)
 /// exit [CODE]                    end the run (default 0)

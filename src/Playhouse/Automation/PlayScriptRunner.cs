@@ -22,6 +22,7 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
     public const int FailedExitCode = 3;
 
     private const double DefaultWait = 30;
+    private const double ObjectWait = 10;
     private readonly PlayScript _script;
     private readonly RunState _state;
     private readonly bool _headless;
@@ -125,6 +126,11 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
             case "until-log":
                 return Until(step, _seen.Any(l => l.Contains(a[0], StringComparison.Ordinal)), a, "no such log line");
             case "tap":
+                if (!Present(a[0]))
+                {
+                    return false;
+                }
+
                 var at = Centre(a[0]);
                 _pointer.Enqueue(PointerSample.Mouse(at, PointerPhase.Hover));
                 _pointer.Enqueue(PointerSample.Mouse(at, PointerPhase.Down));
@@ -176,6 +182,11 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
     {
         if (_drag is null)
         {
+            if (!Present(args[0]) || !Present(args[1]))
+            {
+                return false;
+            }
+
             var from = Centre(args[0]);
             var to = Centre(args[1]);
             var seconds = args.Count > 2 ? PlayScript.Number(args[2]) : 0.4;
@@ -197,6 +208,22 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
         _pointer.Enqueue(PointerSample.Mouse(_drag.To, PointerPhase.Up));
         _drag = null;
         return true;
+    }
+
+    // A tap or drag waits a little for its object, which a scene may make a frame or two after it loads.
+    private bool Present(string path)
+    {
+        if (Find(path) is not null)
+        {
+            return true;
+        }
+
+        if (Elapsed > ObjectWait)
+        {
+            throw new ScriptStepException($"no active object {path} after {ObjectWait.ToString(CultureInfo.InvariantCulture)} s");
+        }
+
+        return false;
     }
 
     // The middle of an object's rectangle in screen pixels (origin bottom left), where a finger would go.
