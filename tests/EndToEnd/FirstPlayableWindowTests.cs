@@ -21,7 +21,7 @@ public sealed class FirstPlayableWindowTests : IDisposable
         string Shot(string name) => Path.Combine(_run.Folder, name + ".png");
         _run.Play($"""
             until-scene MainApp_LaunchPage 20
-            wait 2
+            wait 0.3
             shot "{Shot("launch")}"
             until-scene MainApp_MainPage 40
             until-object Tile_shadows/Download
@@ -36,14 +36,14 @@ public sealed class FirstPlayableWindowTests : IDisposable
             wait 0.2
             shot "{Shot("loading")}"
             until-scene Shadows_Main 20
-            until-log "is on screen" 10
+            until-log "\"shadows\" is on screen" 10
             wait 0.3
             shot "{Shot("shadows")}"
             tap Home
             until-scene MainApp_MainPage 20
             tap Tile_balloons
             until-scene Balloons_Main 20
-            until-log "is on screen" 10
+            until-log "\"balloons\" is on screen" 10
             wait 0.5
             shot "{Shot("balloons")}"
             exit 0

@@ -10,7 +10,7 @@ namespace Playhouse.Gamecode.MainPage;
 
 /// <summary>
 /// One sub-app on the main page: a large tile with its icon and title, a line that says whether it is on this
-/// device, a download button and a progress bar while it comes, and a delete button once it is installed. A tap
+/// device, a download button and a progress bar while it comes, and a play and a delete button once it is installed. A tap
 /// on the tile plays an installed sub-app and fetches one that is not. The page (<see cref="HomePage"/>) does the
 /// work; the tile shows it.
 /// </summary>
@@ -36,6 +36,9 @@ public sealed class TileView : Behaviour
 
     /// <summary>Starts the download.</summary>
     public Button? downloadButton;
+
+    /// <summary>Plays the installed sub-app.</summary>
+    public Button? playButton;
 
     /// <summary>The progress bar's root, shown while downloading.</summary>
     public SceneObject? progress;
@@ -87,6 +90,7 @@ public sealed class TileView : Behaviour
 
         GetComponent<Button>()?.OnClick.AddListener(() => _page?.Tapped(this));
         downloadButton?.OnClick.AddListener(() => _page?.Download(this));
+        playButton?.OnClick.AddListener(() => _page?.Tapped(this));
         deleteButton?.OnClick.AddListener(() => _page?.AskDelete(this));
         Refresh(installed: false);
     }
@@ -98,6 +102,7 @@ public sealed class TileView : Behaviour
         badge?.SetActive(installed && !Downloading);
         deleteButton?.SceneObject.SetActive(installed && !Downloading);
         downloadButton?.SceneObject.SetActive(!installed && !Downloading);
+        playButton?.SceneObject.SetActive(installed && !Downloading);
         progress?.SetActive(Downloading);
         if (icon.Exists())
         {
