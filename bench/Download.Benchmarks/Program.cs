@@ -10,12 +10,18 @@ namespace Playhouse.Download.Benchmarks;
 /// <summary>
 /// Streams one large file through <see cref="SingleStreamingWebRequest"/> on a running engine loop and through curl,
 /// side by side, and prints wall time, throughput and peak memory as a Markdown table.
-/// Usage: dotnet run -c Release -- [--size-mib 512] [--runs 3] [--server auto|nginx|kestrel]
+/// Usage: dotnet run -c Release -- [--size-mib 512] [--runs 3] [--server auto|nginx|kestrel];
+/// <c>--suite delivery</c> runs <see cref="DeliverySuite"/> instead.
 /// </summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        if (Option(args, "--suite", "stream") == "delivery")
+        {
+            return await DeliverySuite.RunAsync(args);
+        }
+
         var sizeMiB = long.Parse(Option(args, "--size-mib", "512"), CultureInfo.InvariantCulture);
         var runs = int.Parse(Option(args, "--runs", "3"), CultureInfo.InvariantCulture);
         var choice = Option(args, "--server", "auto");
@@ -181,7 +187,7 @@ internal static class Program
         return hash.GetHashAndReset();
     }
 
-    private static string Option(string[] args, string name, string fallback)
+    internal static string Option(string[] args, string name, string fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;

@@ -28,8 +28,6 @@ internal static class LaunchArt
         art.Save("Launch/tree", 260, 340, Tree);
         art.Save("Launch/loading_en", 560, 120, c => art.Title(c, "Loading...", 280, 88, 78, [new SKColor(0xFF, 0xFF, 0xFF)], Ink));
         art.Save("Launch/loading_cn", 560, 120, c => art.Title(c, "正在加载…", 280, 90, 76, [new SKColor(0xFF, 0xFF, 0xFF)], Ink));
-        art.Save("Launch/bar_bg", 560, 64, c => Painter.Panel(c, new SKRect(4, 4, 556, 54), 25, new SKColor(0xFF, 0xF4, 0xDD), Ink, 5));
-        art.Save("Launch/bar_fill", 540, 44, BarFill);
         art.Save("Launch/arrow", 96, 96, c =>
         {
             using var glow = Painter.Radial(new SKPoint(48, 48), 48, new SKColor(255, 240, 150, 180), new SKColor(255, 240, 150, 0));
@@ -46,9 +44,6 @@ internal static class LaunchArt
             Painter.Star(c, 32, 32, 30, 8, p);
         });
 
-        art.Save("Dialog/panel", 192, 192, c => Painter.Panel(c, new SKRect(8, 8, 184, 178), 44, SKColors.White, new SKColor(0xFF, 0xA6, 0x2B), 8));
-        art.Save("Dialog/button_green", 160, 96, c => Painter.Panel(c, new SKRect(6, 6, 154, 84), 36, new SKColor(0x5C, 0xC8, 0x6E), new SKColor(0x2E, 0x8B, 0x45), 5));
-        art.Save("Dialog/button_grey", 160, 96, c => Painter.Panel(c, new SKRect(6, 6, 154, 84), 36, new SKColor(0xE4, 0xE1, 0xEA), new SKColor(0x9A, 0x94, 0xA8), 5));
         art.Save("Dialog/shade", 8, 8, c => c.Clear(new SKColor(20, 10, 40, 150)));
         art.Save("Common/white", 8, 8, c => c.Clear(SKColors.White));
     }
@@ -260,18 +255,6 @@ internal static class LaunchArt
         c.DrawCircle(100, 100, 13, apple);
         c.DrawCircle(165, 140, 13, apple);
         c.DrawCircle(120, 175, 13, apple);
-    }
-
-    private static void BarFill(SKCanvas c)
-    {
-        using var fill = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(540, 0), [Rainbow[0], Rainbow[1], Rainbow[2], Rainbow[3], Rainbow[4]], SKShaderTileMode.Clamp),
-        };
-        c.DrawRoundRect(new SKRect(2, 2, 538, 42), 20, 20, fill);
-        using var shine = Painter.Fill(new SKColor(255, 255, 255, 90));
-        c.DrawRoundRect(new SKRect(12, 6, 528, 18), 6, 6, shine);
     }
 
     private static void Play(SKCanvas c)

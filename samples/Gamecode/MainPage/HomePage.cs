@@ -250,11 +250,7 @@ public sealed class HomePage : Behaviour
         ClearSlots();
         var e = view.Entry;
         Log.Info($"MainPage>> entering \"{e.Name}\": {e.Bundle} / {e.Scene}");
-#if HOST_HAS_ENTRY
         Util.gEnterApp(e.Name, e.Bundle, e.Scene, view.Version.ToString(CultureInfo.InvariantCulture));
-#else
-        Log.Error("MainPage>> this host has no sub-app entry yet (Util.gEnterApp)");
-#endif
     }
 
     private void DownloadDone(TileView view)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using Playhouse.ContentTool.Bundling;
 using Playhouse.ContentTool.Packaging;
 using Playhouse.ContentTool.Progress;
 using Playhouse.ContentTool.Source;
@@ -55,11 +56,13 @@ internal static class ContentBuilder
             var earlier = platforms.Select(p => Path.Combine(
                 serverOut, RootFolder(p, options.Channel, source.MainApp.Version), ModuleSigner.SignaturePath.Replace('/', Path.DirectorySeparatorChar)));
             source = ModuleSigner.Apply(source, key, warnings, earlier);
-            if (options.Platforms.HasFlag(TargetPlatforms.Ios))
-            {
-                warnings.AddRange(IosCopyWarnings(source));
-            }
             step.Advance(1);
+        }
+
+        source = SourceBundler.Apply(source, progress, warnings, written);
+        if (options.Platforms.HasFlag(TargetPlatforms.Ios))
+        {
+            warnings.AddRange(IosCopyWarnings(source));
         }
 
         var digests = Hash(source, progress);

@@ -2,13 +2,15 @@ using System.CommandLine;
 
 namespace Playhouse.ContentTool.Cli;
 
-/// <summary>The command line of playhouse-content: build, verify, serve, keygen.</summary>
+/// <summary>The command line of playhouse-content: build, bundle, inspect, verify, serve, keygen.</summary>
 internal static class ToolCommandLine
 {
     public static RootCommand Create(ToolContext context) =>
-        new("playhouse-content: build, sign, verify and serve Playhouse content.")
+        new("playhouse-content: build, bundle, sign, verify and serve Playhouse content.")
         {
             BuildCommand.Create(context),
+            BundleCommand.Create(context),
+            InspectCommand.Create(context),
             VerifyCommand.Create(context),
             ServeCommand.Create(context),
             KeygenCommand.Create(context),

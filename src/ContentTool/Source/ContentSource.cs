@@ -9,4 +9,7 @@ internal sealed record ContentSource(
     IReadOnlyList<string> Warnings)
 {
     public IEnumerable<AppContent> Apps => SubApps.Prepend(MainApp);
+
+    /// <summary>The bundle source folders of the apps' files; the build bundles them into their content folders.</summary>
+    public IReadOnlyList<BundleSource> BundleSources { get; init; } = [];
 }

@@ -68,7 +68,8 @@ internal static partial class ManifestReader
         return document ?? throw new ContentSourceException(path + ": the manifest is null; it must be a JSON object");
     }
 
-    private static string Describe(string path, JsonException ex)
+    /// <summary>"path:line:column: what is wrong (at $.key)" for a JSON document the tool reads strictly.</summary>
+    internal static string Describe(string path, JsonException ex)
     {
         var where = ex.LineNumber is { } line
             ? string.Create(CultureInfo.InvariantCulture, $"{path}:{line + 1}:{(ex.BytePositionInLine ?? 0) + 1}")
@@ -103,10 +104,11 @@ internal static partial class ManifestReader
         {
             var target = conversion.Groups[1].Value;
             var expected =
+                target.Contains("[]", StringComparison.Ordinal) || target.Contains("List`1", StringComparison.Ordinal) ? "a list [ ... ]" :
                 target.Contains("Int32", StringComparison.Ordinal) ? "a whole number" :
+                target.Contains("Single", StringComparison.Ordinal) || target.Contains("Double", StringComparison.Ordinal) ? "a number" :
                 target.Contains("Boolean", StringComparison.Ordinal) ? "true or false" :
                 target.Contains("String", StringComparison.Ordinal) ? "a text in quotes" :
-                target.Contains("List", StringComparison.Ordinal) ? "a list [ ... ]" :
                 "an object { ... }";
             return "expected " + expected;
         }

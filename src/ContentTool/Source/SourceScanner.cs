@@ -15,6 +15,11 @@ internal static partial class SourceScanner
     public const string SubAppFilesFolder = "files";
     public const string SubAppRawFolder = "raw";
 
+    /// <summary>The folder of an app's files that holds bundle sources instead of content files.</summary>
+    public const string BundlesFolder = "bundles";
+
+    public const string BundlesFile = "bundles.json";
+
     private static readonly string[] ReservedNames = [ContentLayout.MainApp, ContentLayout.MainAppRawFolder, ContentLayout.BytesFolder];
 
     /// <exception cref="ContentSourceException">Anything about the source is wrong.</exception>
@@ -45,7 +50,7 @@ internal static partial class SourceScanner
         }
 
         var settings = new LaunchSettings(resVersion, wrapVersion, timeOut, document.EventLevel ?? 0, document.TestLocalUrl ?? false);
-        var walker = new Walker(root, problems);
+        var walker = new Walker(root, problems, warnings);
 
         var mainDoc = document.MainApp ?? new ManifestMainApp();
         var bytesDir = walker.Folder(mainDoc.Bytes, ContentLayout.BytesFolder, "mainApp.bytes", required: true, manifest);
@@ -60,7 +65,7 @@ internal static partial class SourceScanner
         var mainApp = new AppContent(ContentLayout.MainApp, wrapVersion, TargetPlatforms.Both,
         [
             Package(ContentLayout.BytesFolder, bytesFiles),
-            Package(ContentLayout.MainAppFolder, walker.Files(filesDir, ContentLayout.MainAppFolder)),
+            Package(ContentLayout.MainAppFolder, walker.Files(filesDir, ContentLayout.MainAppFolder, withBundles: true)),
             Package(ContentLayout.MainAppRawFolder, walker.Files(rawDir, ContentLayout.MainAppRawFolder)),
         ]);
 
@@ -114,7 +119,7 @@ internal static partial class SourceScanner
                 }
                 else
                 {
-                    files = walker.Files(filesFolder, name!);
+                    files = walker.Files(filesFolder, name!, withBundles: true);
                 }
 
                 var rawFolder = Path.Combine(folder, SubAppRawFolder);
@@ -138,7 +143,7 @@ internal static partial class SourceScanner
             }
         }
 
-        var source = new ContentSource(root, settings, mainApp, subApps, warnings);
+        var source = new ContentSource(root, settings, mainApp, subApps, warnings) { BundleSources = walker.BundleSources };
         CheckLetterCase(source, problems);
         if (problems.Count > 0)
         {
@@ -192,7 +197,7 @@ internal static partial class SourceScanner
 
     // Phones and desktops alike often have case-insensitive file systems: two names that differ only in
     // letter case would overwrite each other there.
-    private static void CheckLetterCase(ContentSource source, List<string> problems)
+    internal static void CheckLetterCase(ContentSource source, List<string> problems)
     {
         var groups = source.Apps.SelectMany(a => a.Files)
             .GroupBy(f => f.RelativePath.ToUpperInvariant(), StringComparer.Ordinal)
@@ -207,9 +212,12 @@ internal static partial class SourceScanner
     private static partial Regex NamePattern();
 
     /// <summary>Resolves manifest folder names and walks folders, recording what is wrong.</summary>
-    private sealed class Walker(string root, List<string> problems)
+    private sealed class Walker(string root, List<string> problems, List<string> warnings)
     {
         private readonly string _manifest = Path.Combine(root, ManifestReader.FileName);
+
+        /// <summary>The bundle source folders found by <see cref="Files"/> with bundles, in walk order.</summary>
+        public List<BundleSource> BundleSources { get; } = [];
 
         public string? Folder(string? given, string fallback, string key, bool required, string manifest)
         {
@@ -251,19 +259,64 @@ internal static partial class SourceScanner
             return full;
         }
 
-        public IReadOnlyList<ContentFile> Files(string? folder, string prefix)
+        /// <summary>
+        /// The content files of a folder. With <paramref name="withBundles"/> (an app's bundle folder) its top-level
+        /// "bundles/" folder is not content: every folder in it with a bundles.json is a bundle source whose
+        /// bundles go to the matching content folder ("bundles/" itself to <paramref name="prefix"/>).
+        /// </summary>
+        public IReadOnlyList<ContentFile> Files(string? folder, string prefix, bool withBundles = false)
         {
             var files = new List<ContentFile>();
             if (folder is not null)
             {
-                Walk(new DirectoryInfo(folder), prefix, files);
+                var bundles = new DirectoryInfo(Path.Combine(folder, BundlesFolder));
+                var skip = withBundles && bundles.Exists && bundles.LinkTarget is null;
+                if (skip)
+                {
+                    FindBundleSources(bundles, prefix, claimed: false);
+                }
+
+                Walk(new DirectoryInfo(folder), prefix, files, skip ? BundlesFolder : null);
             }
 
             files.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
             return files;
         }
 
-        private void Walk(DirectoryInfo folder, string prefix, List<ContentFile> into)
+        private void FindBundleSources(DirectoryInfo folder, string contentFolder, bool claimed)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, BundlesFile)))
+            {
+                BundleSources.Add(new BundleSource(folder.FullName, contentFolder));
+                claimed = true;
+            }
+
+            foreach (var entry in folder.GetFileSystemInfos().Where(e => !e.Name.StartsWith('.')).OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                if (entry is DirectoryInfo sub)
+                {
+                    var problem = SafePath.SegmentProblem(sub.Name);
+                    if (sub.LinkTarget is not null)
+                    {
+                        problems.Add(sub.FullName + ": is a link to a folder; links to folders are not followed");
+                    }
+                    else if (problem is not null)
+                    {
+                        problems.Add(sub.FullName + ": " + problem + "; bundle folders become content folders, whose names go into file lists and URLs");
+                    }
+                    else
+                    {
+                        FindBundleSources(sub, contentFolder + "/" + sub.Name, claimed);
+                    }
+                }
+                else if (!claimed)
+                {
+                    warnings.Add(entry.FullName + ": lies in no bundle folder (no " + BundlesFile + " beside it or above it under " + BundlesFolder + "/); it is not shipped");
+                }
+            }
+        }
+
+        private void Walk(DirectoryInfo folder, string prefix, List<ContentFile> into, string? skip = null)
         {
             FileSystemInfo[] entries;
             try
@@ -279,7 +332,7 @@ internal static partial class SourceScanner
             foreach (var entry in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
             {
                 // Dot-files are editor and system litter (.DS_Store, .git); they never ship.
-                if (entry.Name.StartsWith('.'))
+                if (entry.Name.StartsWith('.') || (entry is DirectoryInfo && entry.Name == skip))
                 {
                     continue;
                 }

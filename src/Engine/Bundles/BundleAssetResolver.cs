@@ -5,8 +5,9 @@ using Playhouse.Engine.Templates;
 namespace Playhouse.Engine.Bundles;
 
 /// <summary>
-/// Resolves the asset references of a template: first in the bundle that holds the template, then among the
-/// built-in resources. Pass it to <see cref="Template.Instantiate"/>.
+/// Resolves the asset references of a template: first in the bundle that holds the template, then in the other
+/// loaded bundles (its dependencies are loaded before it), then among the built-in resources.
+/// Pass it to <see cref="Template.Instantiate"/>.
 /// </summary>
 /// <param name="bundle">The template's bundle (<see cref="TemplateAsset.Bundle"/>), or null for built-in templates.</param>
 public sealed class BundleAssetResolver(ContentBundle? bundle) : IAssetResolver
@@ -34,6 +35,14 @@ public sealed class BundleAssetResolver(ContentBundle? bundle) : IAssetResolver
         if (bundle.Exists() && bundle.Contains(name) && bundle.LoadAsset(name, wanted) is { } fromBundle && type.IsInstanceOfType(fromBundle))
         {
             return fromBundle;
+        }
+
+        foreach (var other in ContentBundle.GetAllLoadedBundles())
+        {
+            if (other != bundle && other.Exists() && other.Contains(name) && other.LoadAsset(name, wanted) is { } fromOther && type.IsInstanceOfType(fromOther))
+            {
+                return fromOther;
+            }
         }
 
         return Resources.Load(name, wanted) is { } builtIn && type.IsInstanceOfType(builtIn) ? builtIn : null;

@@ -211,6 +211,11 @@ internal sealed class ValueReader(Func<string, SceneObject?> findByPath, IAssetR
 
         if (value.TryGetProperty("ref", out var refPath))
         {
+            if (refPath.ValueKind != JsonValueKind.String)
+            {
+                throw new TemplateValueException($"\"ref\" must be a path text, not {refPath.GetRawText()}");
+            }
+
             var path = refPath.GetString() ?? string.Empty;
             var obj = findByPath(path) ?? throw new TemplateValueException($"no object at path \"{path}\" in the template");
             if (type == typeof(SceneObject) || type == typeof(EngineObject))
@@ -224,6 +229,11 @@ internal sealed class ValueReader(Func<string, SceneObject?> findByPath, IAssetR
 
         if (value.TryGetProperty("asset", out var assetName))
         {
+            if (assetName.ValueKind != JsonValueKind.String)
+            {
+                throw new TemplateValueException($"\"asset\" must be a name text, not {assetName.GetRawText()}");
+            }
+
             var name = assetName.GetString() ?? string.Empty;
             if (assets is null)
             {

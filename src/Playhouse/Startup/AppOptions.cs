@@ -27,6 +27,10 @@ internal sealed record AppOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    public string? Region { get; init; }
+
+    public string? ExitAfterScene { get; init; }
+
     public string? ContentUrl { get; init; }
 
     public bool NoServer { get; init; }

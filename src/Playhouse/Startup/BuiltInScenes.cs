@@ -3,6 +3,7 @@ using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Host.Launch;
 
 namespace Playhouse.Startup;
 
@@ -12,10 +13,18 @@ internal static class BuiltInScenes
     /// <summary>The engine showcase: images, bars, text in Latin and Chinese, dragging, tweens, a many-quad mesh.</summary>
     public const string Showcase = "showcase";
 
+    /// <summary>The launch page, the scene the app starts on.</summary>
+    public const string LaunchPage = "MainApp_LaunchPage";
+
+    /// <summary>The loading page a sub-app is entered through.</summary>
+    public const string LoadingPage = MainAppLoadingPage.SceneName;
+
     /// <summary>Registers every built-in scene with the scene manager.</summary>
     public static void Register()
     {
         Add(Showcase, "Scenes/showcase");
+        Add(LaunchPage, "Scenes/" + LaunchPage);
+        Add(LoadingPage, "Scenes/" + LoadingPage);
     }
 
     /// <summary>Registers one scene template of the built-in resources under a scene name.</summary>

@@ -17,6 +17,8 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write one PNG screenshot of the window to FILE, then go on.", HelpName = "FILE" };
         var screenshotAfter = new Option<double>("--screenshot-after") { Description = "Seconds of run time before the screenshot (default 3).", HelpName = "SECONDS", DefaultValueFactory = _ => 3 };
         var scene = new Option<string?>("--scene") { Description = "Start on this built-in scene instead of the launch page (e.g. showcase).", HelpName = "NAME" };
+        var region = new Option<string?>("--region") { Description = "Region the desktop reports: cn (China, shows the consent dialog) or global (the default).", HelpName = "NAME" };
+        var exitAfterScene = new Option<string?>("--exit-after-scene") { Description = "End the run with code 0 once the scene NAME has been loaded (code 2 if --max-seconds runs out first).", HelpName = "NAME" };
         var contentUrl = new Option<string?>("--content-url") { Description = "Use the content server at URL instead of starting one (e.g. nginx serving content-server/).", HelpName = "URL" };
         var noServer = new Option<bool>("--no-server") { Description = "Start no content server: the app runs offline on the content it has." };
         var serverRoot = new Option<string?>("--server-root") { Description = "Serve this server root on the local content server (default: content-server next to the app).", HelpName = "DIR" };
@@ -25,9 +27,17 @@ internal static class CommandLine
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
-            headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window,
+            headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window, region, exitAfterScene,
             contentUrl, noServer, serverRoot, script,
         };
+
+        region.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } value && value is not ("cn" or "global"))
+            {
+                result.AddError($"Unknown region \"{value}\": use cn or global.");
+            }
+        });
 
         contentUrl.Validators.Add(result =>
         {
@@ -93,6 +103,8 @@ internal static class CommandLine
             NoServer = parse.GetValue(noServer),
             Script = parse.GetValue(script) is { } playScript ? Path.GetFullPath(playScript) : null,
             ServerRoot = parse.GetValue(serverRoot) is { } sr ? Path.GetFullPath(sr) : null,
+            Region = parse.GetValue(region),
+            ExitAfterScene = parse.GetValue(exitAfterScene),
         }));
         return root;
     }

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Globalization;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Host.Services.Native;
 
 namespace Playhouse.Startup;
 
@@ -32,19 +34,41 @@ internal static class PlayhouseApp
         Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
         using var contentServer = EmbeddedContentServer.Start(options);
 
+        InterfaceManager.DesktopInChina = options.Region == "cn";
+        if (!options.Headless)
+        {
+            DesktopShell.UrlOpenRequested += OpenInBrowser;
+        }
+
         using var loop = new EngineLoop(virtualClock: false);
         var state = new RunState();
         using var script = Automation.PlayScripts.Start(options, loop, state);
         try
         {
             BuiltInScenes.Register();
-            var first = options.Scene ?? BuiltInScenes.Showcase;
+            if (options.ExitAfterScene is { } awaited)
+            {
+                state.TimeLimitExitCode = 2;
+                SceneManager.SceneLoaded += (scene, _) =>
+                {
+                    if (scene.Name == awaited)
+                    {
+                        Log.Info($"Scene \"{awaited}\" loaded; the run ends (--exit-after-scene).");
+                        state.RequestExit(0);
+                    }
+                };
+            }
+
+            var first = options.Scene ?? BuiltInScenes.LaunchPage;
             if (!SceneManager.CanLoad(first))
             {
                 Log.Error($"There is no scene \"{first}\" to start on.");
                 return 1;
             }
 
+            // The launch page lays itself out for the screen when it is created, before the runner's first
+            // frame: it must see the window's size, not the default.
+            Screen.SetSize(options.WindowWidth, options.WindowHeight);
             SceneManager.LoadNow(first);
             var code = options.Headless
                 ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
@@ -54,8 +78,29 @@ internal static class PlayhouseApp
         }
         finally
         {
+            DesktopShell.UrlOpenRequested -= OpenInBrowser;
             Preferences.Save();
             Application.StopLogging();
+        }
+    }
+
+    // Web pages the app shows "inside the app" open in the desktop's browser; other schemes are not the desktop's to open.
+    private static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"Not opening \"{url}\": the desktop opens only http and https pages.");
+            return;
+        }
+
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            using var process = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri} in a browser: {ex.Message}");
         }
     }
 }

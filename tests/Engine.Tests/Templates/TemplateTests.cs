@@ -131,6 +131,8 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "$type": "TileView", "mood": "Grumpy" } ] }""", "field mood: \"Grumpy\" is not one of Calm, Happy")]
     [InlineData("""{ "name": "A", "components": [ { "$type": "TileView", "nothing": 1 } ] }""", "field nothing: TileView has no settable field")]
     [InlineData("""{ "name": "A", "components": [ { "$type": "TileView", "art": { "asset": "gone" } } ] }""", "field art: no FakeSprite asset named \"gone\"")]
+    [InlineData("""{ "name": "A", "components": [ { "$type": "TileView", "art": { "asset": 7 } } ] }""", "field art: \"asset\" must be a name text, not 7")]
+    [InlineData("""{ "name": "A", "components": [ { "$type": "TileView", "icon": { "ref": [1] } } ] }""", "field icon: \"ref\" must be a path text")]
     public void BadParts_AreLoggedWithTemplatePathAndField_AndTheRestIsBuilt(string json, string expected)
     {
         var root = Template.Parse(json, "bad.json").Instantiate(null, new Assets());
@@ -284,5 +286,38 @@ public sealed class BundleSceneTests : IDisposable
 
         var card = bundle.LoadAsset<Playhouse.Engine.Assets.TemplateAsset>("Card")!.Instantiate();
         Assert.Equal("hello", card!.GetComponent<Painter>()!.note!.Text);
+    }
+}
+
+public sealed class DependencyAssetTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public DependencyAssetTests() => TypeRegistry.Register(typeof(DependencyAssetTests).Assembly);
+
+    public void Dispose()
+    {
+        Playhouse.Engine.Bundles.ContentBundle.UnloadAllBundles(true);
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void AssetOfALoadedDependencyBundle_Resolves_OwnBundleFirst()
+    {
+        var common = new Playhouse.Engine.Bundles.BundleWriter()
+            .AddText("note", "text/note.txt", "from common")
+            .AddText("both", "text/both.txt", "common copy")
+            .ToArray();
+        var page = new Playhouse.Engine.Bundles.BundleWriter()
+            .AddText("both", "text/both.txt", "own copy")
+            .AddTemplate("Card", "templates/card.json", """{ "name": "Card", "components": [ { "$type": "Painter", "note": { "asset": "note" } }, { "$type": "Painter", "note": { "asset": "both" } } ] }""")
+            .ToArray();
+        Playhouse.Engine.Bundles.ContentBundle.LoadFromMemory(common, "test/comm.abpack");
+        var bundle = Playhouse.Engine.Bundles.ContentBundle.LoadFromMemory(page, "test/page.abpack")!;
+
+        var card = bundle.LoadAsset<Playhouse.Engine.Assets.TemplateAsset>("Card")!.Instantiate()!;
+        var painters = card.GetComponents<BundleSceneTests.Painter>();
+        Assert.Equal("from common", painters[0].note!.Text);
+        Assert.Equal("own copy", painters[1].note!.Text);
     }
 }

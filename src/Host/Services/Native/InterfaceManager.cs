@@ -27,8 +27,14 @@ public static class InterfaceManager
     /// <summary>Android: the activity's answer. Elsewhere: true, so the tablet layouts are used.</summary>
     public static bool isTablet() => !IsAndroid || AndroidHelper.isTablet();
 
-    /// <summary>Whether the app runs in mainland China's market: false everywhere.</summary>
-    public static bool isInCN() => false;
+    /// <summary>
+    /// On the desktop, answers <see cref="isInCN"/> as a device in the China region would (the executable's
+    /// "--region cn"), so that the region's launch steps can be seen and tested there. Android and iOS ignore it.
+    /// </summary>
+    public static bool DesktopInChina { get; set; }
+
+    /// <summary>Whether the app runs in mainland China's market: false, except on a desktop told so by <see cref="DesktopInChina"/>.</summary>
+    public static bool isInCN() => DesktopInChina && (Application.Platform is RuntimePlatform.Desktop or RuntimePlatform.Editor);
 
     /// <summary>Asks the platform to prompt for a rating on its own: nothing, everywhere.</summary>
     public static void autoRateUs()
@@ -100,12 +106,16 @@ public static class InterfaceManager
         }
     }
 
-    /// <summary>Android: shows the web page inside the app. Elsewhere: nothing.</summary>
+    /// <summary>Android: shows the web page inside the app. Desktop and editor: hands it to the desktop shell. iOS: nothing.</summary>
     public static void openUrlInAPP(string url)
     {
         if (IsAndroid)
         {
             AndroidHelper.openUrlInAPP(url);
+        }
+        else if (Application.Platform is RuntimePlatform.Desktop or RuntimePlatform.Editor)
+        {
+            DesktopShell.OpenUrl(url);
         }
     }
 

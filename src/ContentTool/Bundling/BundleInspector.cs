@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using Playhouse.ContentTool.Source;
+using Playhouse.Engine.Bundles;
+
+namespace Playhouse.ContentTool.Bundling;
+
+/// <summary>
+/// Describes a bundle file as the engine reads it: each asset's name, type, entry, size and the import settings
+/// it sets, each atlas sprite, and for a manifest bundle every bundle's dependencies.
+/// </summary>
+internal static class BundleInspector
+{
+    /// <exception cref="ContentSourceException">The file is missing, unreadable or no content bundle.</exception>
+    public static string Describe(string path)
+    {
+        var full = Path.GetFullPath(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentSourceException(full + ": cannot be read: " + (ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message));
+        }
+
+        // Opened under a name of its own, so a bundle of the same name loaded elsewhere in the process is no obstacle.
+        var bundle = EngineChecks.Capture(() => ContentBundle.LoadFromMemory(bytes, "inspect " + Guid.NewGuid().ToString("N") + " " + full), out var reason)
+            ?? throw new ContentSourceException(full + ": not a content bundle: " + reason);
+        try
+        {
+            return Format(full, bytes, bundle);
+        }
+        finally
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+        }
+    }
+
+    private static string Format(string path, byte[] bytes, ContentBundle bundle)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        using (var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                sizes[entry.FullName] = entry.Length;
+            }
+        }
+
+        var assets = bundle.Assets;
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"{path}: {assets.Count} {(assets.Count == 1 ? "asset" : "assets")}, {bytes.Length} bytes\n");
+        var rows = assets.Select(a => new[]
+        {
+            a.Name,
+            AssetKinds.TypeName(a.Type),
+            a.Entry,
+            sizes.GetValueOrDefault(a.Entry).ToString(CultureInfo.InvariantCulture),
+            Settings(a) is { Length: > 0 } s ? s : "-",
+        }).Prepend(["NAME", "TYPE", "ENTRY", "SIZE", "SETTINGS"]).ToList();
+        var widths = Enumerable.Range(0, 4).Select(c => rows.Max(r => r[c].Length)).ToArray();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            text.Append("  ").Append(r[0].PadRight(widths[0])).Append("  ").Append(r[1].PadRight(widths[1])).Append("  ")
+                .Append(r[2].PadRight(widths[2])).Append("  ").Append(r[3].PadLeft(widths[3])).Append("  ").Append(r[4]).Append('\n');
+            if (i > 0 && assets[i - 1].Sprites is { } sprites)
+            {
+                foreach (var s in sprites)
+                {
+                    var parts = new List<string> { "rect " + Numbers(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height) };
+                    if (s.Pivot is { } p)
+                    {
+                        parts.Add("pivot " + Numbers(p.X, p.Y));
+                    }
+
+                    if (s.Border is { } b)
+                    {
+                        parts.Add("border " + Numbers(b.X, b.Y, b.Z, b.W));
+                    }
+
+                    text.Append("      sprite ").Append(s.Name).Append(": ").Append(string.Join(", ", parts)).Append('\n');
+                }
+            }
+        }
+
+        foreach (var asset in assets.Where(a => a.Type == BundleAssetType.Manifest))
+        {
+            var manifest = bundle.LoadAsset<BundleManifest>(asset.Name);
+            if (manifest is null)
+            {
+                text.Append("manifest \"").Append(asset.Name).Append("\": does not load\n");
+                continue;
+            }
+
+            var all = manifest.GetAllBundles();
+            text.Append(CultureInfo.InvariantCulture, $"manifest: {all.Length} {(all.Length == 1 ? "bundle" : "bundles")} and their dependencies\n");
+            foreach (var name in all)
+            {
+                var direct = manifest.GetDirectDependencies(name);
+                var every = manifest.GetAllDependencies(name);
+                text.Append("  ").Append(name).Append(" -> ").Append(direct.Length == 0 ? "(none)" : string.Join(", ", direct));
+                if (every.Length > direct.Length)
+                {
+                    text.Append("  (loads ").Append(string.Join(", ", every)).Append(')');
+                }
+
+                text.Append('\n');
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static string Settings(BundleAssetInfo a)
+    {
+        var parts = new List<string>();
+        if (a.Rect is { } r)
+        {
+            parts.Add("rect " + Numbers(r.X, r.Y, r.Width, r.Height));
+        }
+
+        if (a.Pivot is { } p)
+        {
+            parts.Add("pivot " + Numbers(p.X, p.Y));
+        }
+
+        if (a.PixelsPerUnit is { } ppu)
+        {
+            parts.Add("pixelsPerUnit " + Numbers(ppu));
+        }
+
+        if (a.Border is { } b)
+        {
+            parts.Add("border " + Numbers(b.X, b.Y, b.Z, b.W));
+        }
+
+        if (a.Extrude is { } e)
+        {
+            parts.Add("extrude " + e.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (a.MeshType is { } m)
+        {
+            parts.Add("meshType " + Lower(m.ToString()));
+        }
+
+        if (a.WrapMode is { } w)
+        {
+            parts.Add("wrapMode " + Lower(w.ToString()));
+        }
+
+        if (a.FilterMode is { } f)
+        {
+            parts.Add("filterMode " + Lower(f.ToString()));
+        }
+
+        if (a.Readable is { } readable)
+        {
+            parts.Add("readable " + (readable ? "true" : "false"));
+        }
+
+        if (a.Sprites is { } sprites)
+        {
+            parts.Add(sprites.Count.ToString(CultureInfo.InvariantCulture) + (sprites.Count == 1 ? " sprite" : " sprites"));
+        }
+
+        return string.Join(", ", parts);
+    }
+
+    private static string Lower(string name) => char.ToLowerInvariant(name[0]) + name[1..];
+
+    private static string Numbers(params float[] values) =>
+        values.Length == 1
+            ? values[0].ToString("R", CultureInfo.InvariantCulture)
+            : "[" + string.Join(", ", values.Select(v => v.ToString("R", CultureInfo.InvariantCulture))) + "]";
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Playhouse.Engine.Assets;
+using Playhouse.Engine.Core;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Tweening;
+using Playhouse.Engine.UI;
+using Playhouse.Host.Kit.Audio;
+using Playhouse.Host.Services.Native;
+using Playhouse.Host.Settings;
+using SQLiteExtension;
+
+namespace Playhouse.Host.Launch;
+
+/// <summary>
+/// The privacy consent dialog, shown over the launch page in the China region until the player agrees. It
+/// offers the privacy policy page, an agree button (recorded once in the store as "Agreed") and a decline
+/// button (which quits the app). The launch does not wait for it, and it stays over the main page if the
+/// launch finishes first.
+/// </summary>
+public sealed class PolicyGate : Behaviour
+{
+    /// <summary>Address of the privacy policy page; empty takes the build settings' address.</summary>
+    public string url = string.Empty;
+
+    /// <summary>Backdrop of the dialog.</summary>
+    public Image? mask;
+
+    /// <summary>The dialog panel; its scale animates the opening and closing.</summary>
+    public RectTransform? container;
+
+    /// <summary>Blocks input while the panel animates.</summary>
+    public SceneObject? block;
+
+    /// <summary>The policy link.</summary>
+    public Button? privacyBtn;
+
+    /// <summary>The agree button.</summary>
+    public Button? yesBtn;
+
+    /// <summary>Click sound.</summary>
+    public AudioClip? playVoice;
+
+    /// <summary>Called after the dialog has closed.</summary>
+    public Action? onClose;
+
+    /// <summary>Records consent and closes the dialog.</summary>
+    public void ClickedYesBtn()
+    {
+        Click();
+        SQLite.Instance.SetValue(MainAppLaunchPageManager.Table, "Agreed", true);
+        CloseAni();
+    }
+
+    /// <summary>Declining quits the app.</summary>
+    public void ClickedNoBtn()
+    {
+        Click();
+        Application.Quit();
+        CloseAni();
+    }
+
+    /// <summary>Opens the privacy policy page inside the app.</summary>
+    public void OnClickedPrivacy()
+    {
+        Click();
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Log.Error("PolicyGate>> no privacy policy address is configured (PrivacyPolicyUrl in buildsettings.json).");
+            return;
+        }
+
+        InterfaceManager.openUrlInAPP(url);
+    }
+
+    /// <summary>Blocks input, shrinks the panel away, then hides the dialog and calls <see cref="onClose"/>.</summary>
+    public void CloseAni()
+    {
+        SetBlocked(true);
+        if (!container.Exists())
+        {
+            Closed();
+            return;
+        }
+
+        TweenEngine.Default.KillAll(container);
+        container.TweenScale(Vector3.Zero, 0.5f).OnComplete(Closed);
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            url = BuildSettings.Current.PrivacyPolicyUrl;
+        }
+    }
+
+    /// <summary>The opening: kept across scenes, the panel grows in, then input is let through.</summary>
+    protected override void OnStart()
+    {
+        SceneObject.KeepAcrossScenes();
+        if (!container.Exists())
+        {
+            SetBlocked(false);
+            return;
+        }
+
+        container.TweenScale(Vector3.One, 0.5f).OnComplete(() => SetBlocked(false));
+    }
+
+    private void Click() => AudioManager.Instance.PlaySoundEffect(playVoice, 1f, 0f);
+
+    private void SetBlocked(bool blocked)
+    {
+        if (block.Exists())
+        {
+            block.SetActive(blocked);
+        }
+    }
+
+    private void Closed()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        SceneObject.SetActive(false);
+        onClose?.Invoke();
+    }
+}
