@@ -52,7 +52,7 @@ internal static class SettingsFile
         }
 
         settings[KeyName] = key + "\n";
-        var text = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        var text = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
         if (File.Exists(output) && File.ReadAllText(output) == text)
         {
