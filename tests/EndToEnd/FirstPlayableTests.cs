@@ -169,6 +169,65 @@ public sealed class FirstPlayableTests : IDisposable
         _run.AssertListed("balloons.txt");
     }
 
+    [Fact]
+    public async Task ServerDiesMidDownload_FriendlyMessageThenRetrySucceeds()
+    {
+        await using var server = FaultyContentServer.Start(SampleRun.ServerRoot);
+        // The first request of the package is cut half way; the retry gets it whole.
+        server.BreakFile = "shadows.zip";
+        server.BreakTimes = 1;
+        var output = _run.Play($"""
+            until-scene MainApp_MainPage 40
+            tap Tile_shadows/Download
+            until-log "MainPage>> the download of \"shadows\" failed" 30
+            until-object Dialog/Box/Panel/Yes 5
+            until-log "Event:download_fail" 5
+            wait 0.5
+            tap Dialog/Box/Panel/Yes
+            until-log "MainPage>> \"shadows\" is installed" 30
+            tap Tile_balloons/Play
+            until-scene Balloons_Main 20
+            exit 0
+            """, args: ["--content-url", server.BaseUrl]);
+        Assert.Contains("MainPage>> the download of \"shadows\" failed", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_run.Root, "shadows.zip")), "the half package was left behind");
+        Assert.Single(_run.Events.Named("download_completed"));
+        _run.AssertListed("shadows.txt");
+    }
+
+    [Fact]
+    public void CorruptedModule_RefusedThenHealedByTheNextUpdate()
+    {
+        _run.Play("""
+            until-scene MainApp_MainPage 40
+            exit 0
+            """);
+        var module = Path.Combine(_run.Root, "bytes", "Assembly-Gamecode.dll.bytes");
+        var bytes = File.ReadAllBytes(module);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(module, bytes);
+
+        // The update runs before the code loader: the changed module is fetched again and then loads.
+        var output = _run.Play("""
+            until-scene MainApp_MainPage 40
+            until-object Tile_shadows/Download 10
+            exit 0
+            """);
+        Assert.Equal("yes", _run.Events.Named("resource_loading_finish")[1]["need_update"]);
+        Assert.Contains("LoadDll: game code module loaded", output, StringComparison.Ordinal);
+        _run.AssertListed("mainapp.txt");
+
+        // Offline, a module that does not verify is not loaded, and the log says why.
+        File.WriteAllBytes(module, bytes);
+        var offline = _run.Play("""
+            until-scene MainApp_MainPage 40
+            wait 1
+            exit 0
+            """, args: ["--no-server"]);
+        Assert.Contains("does not verify; the module is not loaded", offline, StringComparison.Ordinal);
+        Assert.DoesNotContain("MainPage>> balloons", offline, StringComparison.Ordinal);
+    }
+
     private static string? Path0(string requestLine)
     {
         // "GET /android/test/1/mainapp/x.abpack?ran=... -> 200 ..." : the path of a content file request.
