@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
 
 namespace Playhouse.SampleBuild;
@@ -90,11 +91,35 @@ internal static class BundleBuilder
         source.CopyTo(target);
     }
 
-    // Opens the bundle as the app would and takes every asset once: images decode, templates parse.
+    // Opens the bundle as the app would and takes every asset once: images decode, templates parse. What the
+    // engine logs on the way is the reason given.
     private static void Check(string bundleName, string indexFile, byte[] bytes)
     {
+        var problems = new List<string>();
+        void Listen(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info)
+            {
+                problems.Add(message);
+            }
+        }
+
+        Log.MessageLogged += Listen;
+        try
+        {
+            CheckLoads(bundleName, indexFile, bytes, problems);
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+    }
+
+    private static void CheckLoads(string bundleName, string indexFile, byte[] bytes, List<string> problems)
+    {
+        string Why() => problems.Count == 0 ? string.Empty : ": " + problems[^1];
         var bundle = ContentBundle.LoadFromMemory(bytes, bundleName)
-            ?? throw new SampleBuildException($"{indexFile}: the bundle {bundleName} does not open (see the log line above)");
+            ?? throw new SampleBuildException($"{indexFile}: the bundle {bundleName} does not open{Why()}");
         try
         {
             foreach (var asset in bundle.Assets)
@@ -102,7 +127,7 @@ internal static class BundleBuilder
                 var loaded = bundle.LoadAsset(asset.Name, TypeOf(asset.Type));
                 if (loaded is null)
                 {
-                    throw new SampleBuildException($"{indexFile}: asset \"{asset.Name}\" ({asset.Entry}) does not load (see the log line above)");
+                    throw new SampleBuildException($"{indexFile}: asset \"{asset.Name}\" ({asset.Entry}) does not load{Why()}");
                 }
 
                 if (loaded is TemplateAsset template)
