@@ -15,10 +15,12 @@ internal sealed class EmbeddedContentServer : IDisposable
     public const string DefaultRootName = "content-server";
 
     private readonly ContentServer.ContentServer? _server;
+    private readonly Task _starting;
 
-    private EmbeddedContentServer(ContentServer.ContentServer? server)
+    private EmbeddedContentServer(ContentServer.ContentServer? server, Task? starting = null)
     {
         _server = server;
+        _starting = starting ?? Task.CompletedTask;
     }
 
     /// <summary>The base URL of the embedded server while it runs, otherwise null.</summary>
@@ -49,20 +51,35 @@ internal sealed class EmbeddedContentServer : IDisposable
             return new EmbeddedContentServer(null);
         }
 
-        var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line));
+        // The port is chosen now and the server starts beside the loop's start-up: the first request comes a good
+        // half second later, and a request that came too early would be retried by the updater's probe.
+        int port;
         try
         {
-            var baseUrl = server.Start(root, port: 0);
-            UseOnly(baseUrl);
-            Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
-            return new EmbeddedContentServer(server);
+            port = FreePort();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (System.Net.Sockets.SocketException ex)
         {
-            server.Dispose();
-            Log.Error($"The local content server for {root} could not start ({ex.Message}); the build settings' content URL ({Describe(BuildSettings.Current.ContentUrl)}) is used.");
+            Log.Error($"No free port for the local content server ({ex.Message}); the build settings' content URL ({Describe(BuildSettings.Current.ContentUrl)}) is used.");
             return new EmbeddedContentServer(null);
         }
+
+        var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line));
+        var baseUrl = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
+        UseOnly(baseUrl);
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                server.Start(root, port);
+                Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error($"The local content server for {root} could not start on {baseUrl} ({ex.Message}); the app runs on the content it has.");
+            }
+        });
+        return new EmbeddedContentServer(server, starting);
     }
 
     /// <summary>A usable content URL: absolute http or https, ending in "/"; null with the reason otherwise.</summary>
@@ -86,7 +103,20 @@ internal sealed class EmbeddedContentServer : IDisposable
     }
 
     /// <inheritdoc />
-    public void Dispose() => _server?.Dispose();
+    public void Dispose()
+    {
+        _starting.Wait();
+        _server?.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     // Every server list of the updater names this one server, so no request of this run goes elsewhere.
     private static void UseOnly(string url) =>
