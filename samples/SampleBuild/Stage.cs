@@ -3,17 +3,13 @@ using Playhouse.Engine.Platform;
 namespace Playhouse.SampleBuild;
 
 /// <summary>
-/// Stages a sample content source for the content tool. The source is a content source as the tool reads it,
-/// except that its bundles are kept as folders under "bundles/": "bundles/FOLDER/NAME/" (with its "bundle.json")
-/// becomes the bundle NAME.abpack of content folder FOLDER, and "bundles/FOLDER/manifest.json" that folder's
-/// manifest bundle. FOLDER "mainapp" is the host's; any other names a sub-app. The game code module and the
-/// metadata images the code loader reads go into "bytes/". An overlay folder (the next version) replaces or adds
-/// files before anything is built. The staged folder is written beside its place and then moved in.
+/// Stages a sample content source for the content tool: a copy of the source with the compiled game code module
+/// and the metadata images the code loader reads in "bytes/" (the one part of a content source that comes out of
+/// a compiler rather than the source folder). An overlay folder (the next version) replaces or adds files. The
+/// staged folder is written beside its place and then moved in.
 /// </summary>
 internal static class Stage
 {
-    public const string BundlesFolder = "bundles";
-    public const string MainApp = "mainapp";
     private const string Marker = ".staged";
 
     public static int Run(string source, Options options)
@@ -40,18 +36,9 @@ internal static class Stage
         var files = Collect(src, overlay);
         var temp = output + ".tmp";
         ResetFolder(temp);
-        var bundles = 0;
         foreach (var (relative, full) in files)
         {
-            if (!relative.StartsWith(BundlesFolder + "/", StringComparison.Ordinal))
-            {
-                CopyInto(temp, relative, full);
-            }
-        }
-
-        foreach (var folder in BundleFolders(files))
-        {
-            bundles += BuildFolder(temp, folder, files);
+            CopyInto(temp, relative, full);
         }
 
         var bytes = Path.Combine(temp, "bytes");
@@ -74,7 +61,7 @@ internal static class Stage
         }
 
         Directory.Move(temp, output);
-        Console.WriteLine($"staged {src}{(overlay is null ? string.Empty : " + " + overlay)} into {output}: {bundles} bundles, module {Path.GetFileName(module)}");
+        Console.WriteLine($"staged {src}{(overlay is null ? string.Empty : " + " + overlay)} into {output} with the module {Path.GetFileName(module)}");
         return 0;
     }
 
@@ -97,40 +84,6 @@ internal static class Stage
         }
 
         return files;
-    }
-
-    private static IEnumerable<string> BundleFolders(SortedDictionary<string, string> files) =>
-        files.Keys.Where(k => k.StartsWith(BundlesFolder + "/", StringComparison.Ordinal))
-            .Select(k => k.Split('/'))
-            .Where(parts => parts.Length >= 3)
-            .Select(parts => parts[1])
-            .Distinct(StringComparer.Ordinal);
-
-    private static int BuildFolder(string output, string folder, SortedDictionary<string, string> files)
-    {
-        var prefix = BundlesFolder + "/" + folder + "/";
-        var target = folder == MainApp ? Path.Combine(output, MainApp) : Path.Combine(output, "subapps", folder, "files");
-        Directory.CreateDirectory(target);
-        var names = files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.EndsWith("/" + BundleBuilder.IndexName, StringComparison.Ordinal))
-            .Select(k => k[prefix.Length..^(BundleBuilder.IndexName.Length + 1)])
-            .Where(n => !n.Contains('/', StringComparison.Ordinal))
-            .ToList();
-        foreach (var name in names)
-        {
-            var bundlePrefix = prefix + name + "/";
-            var entries = files.Where(f => f.Key.StartsWith(bundlePrefix, StringComparison.Ordinal))
-                .ToDictionary(f => f.Key[bundlePrefix.Length..], f => f.Value, StringComparer.Ordinal);
-            var path = folder + "/" + name + ".abpack";
-            BundleBuilder.Write(Path.Combine(target, name + ".abpack"), path, entries);
-        }
-
-        if (!files.TryGetValue(prefix + "manifest.json", out var manifest))
-        {
-            throw new SampleBuildException(prefix + "manifest.json: missing; every bundle folder needs its manifest (the bundles and what each depends on)");
-        }
-
-        BundleBuilder.WriteManifest(Path.Combine(target, folder), folder + "/" + folder, manifest, names.Select(n => n + ".abpack").ToList());
-        return names.Count;
     }
 
     private static void CopyInto(string root, string relative, string full)

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Playhouse.EndToEnd.Tests;
 
-/// <summary>The build step that stages the sample content: bundles, metadata images and build settings.</summary>
+/// <summary>The build step that stages the sample content: metadata images and build settings.</summary>
 public sealed class SampleBuildTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ph-samplebuild-").FullName;
@@ -23,38 +23,6 @@ public sealed class SampleBuildTests : IDisposable
         var ok = CodeRuntime.LoadMetadataForAotAssembly(image, HomologousImageMode.SuperSet, "System.Linq.dll.bytes");
         Assert.True(ok is LoadImageErrorCode.OK or LoadImageErrorCode.HomologousAssemblyHasLoaded, ok.ToString());
         Assert.Equal(LoadImageErrorCode.AotAssemblyNotFound, CodeRuntime.LoadMetadataForAotAssembly(MetadataImage.For("No.Such.Library.dll"), HomologousImageMode.SuperSet));
-    }
-
-    [Theory]
-    [InlineData("""{ "format": 1, "assets": [ { "name": "pic", "type": "sprite", "entry": "images/none.png" } ] }""", "none.png")]
-    [InlineData("""{ "format": 1, "assets": [ { "name": "Page", "type": "template", "entry": "t.json" } ] }""", "Page")]
-    [InlineData("""{ "format": 1, "assets": [ { "name": "pic", "type": "sprite", "entry": "t.json" } ] }""", "pic")]
-    public void BundleBuilder_BrokenBundle_IsNotWrittenAndTheMessageNamesTheAsset(string index, string named)
-    {
-        var source = Path.Combine(_folder, "src");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "bundle.json"), index);
-        File.WriteAllText(Path.Combine(source, "t.json"), "{ \"name\": \"Page\", \"children\": 3 }");
-        var entries = Directory.EnumerateFiles(source).ToDictionary(f => Path.GetFileName(f), f => f);
-        var output = Path.Combine(_folder, "x.abpack");
-
-        var ex = Assert.Throws<SampleBuildException>(() => BundleBuilder.Write(output, "demo/x.abpack", entries));
-        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
-        Assert.False(File.Exists(output));
-    }
-
-    [Fact]
-    public void BundleBuilder_SameInput_SameBytes()
-    {
-        var source = Path.Combine(_folder, "src");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "bundle.json"), """{ "format": 1, "assets": [ { "name": "note", "type": "text", "entry": "note.txt" } ] }""");
-        File.WriteAllText(Path.Combine(source, "note.txt"), "hello");
-        var entries = Directory.EnumerateFiles(source).ToDictionary(f => Path.GetFileName(f), f => f);
-        BundleBuilder.Write(Path.Combine(_folder, "a.abpack"), "demo/a.abpack", entries);
-        File.SetLastWriteTimeUtc(Path.Combine(source, "note.txt"), DateTime.UtcNow.AddHours(-3));
-        BundleBuilder.Write(Path.Combine(_folder, "b.abpack"), "demo/b.abpack", entries);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "a.abpack")), File.ReadAllBytes(Path.Combine(_folder, "b.abpack")));
     }
 
     [Fact]

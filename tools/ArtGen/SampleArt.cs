@@ -18,11 +18,11 @@ internal static class SampleArt
     /// <summary>Draws every sample picture below <paramref name="content"/> and the changed ones of the next version below <paramref name="next"/>.</summary>
     public static void Draw(Painter content, Painter next)
     {
-        MainPage(content, "bundles/mainapp/mainapp_mainpage/images/", isNext: false);
-        next.Save("bundles/mainapp/mainapp_mainpage/images/main_title", 900, 220, c => Title(content, c, isNext: true));
-        LoadingPage(content, "bundles/mainapp/mainapp_loadingpage_assets/images/");
-        BalloonsArt.Draw(content, "bundles/balloons/balloons_main/images/");
-        ShadowsArt.Draw(content, "bundles/shadows/shadows_main/images/");
+        MainPage(content, "mainapp/bundles/mainapp_mainpage/images/", isNext: false);
+        next.Save("mainapp/bundles/mainapp_mainpage/images/main_title", 900, 220, c => Title(content, c, isNext: true));
+        LoadingPage(content, "mainapp/bundles/mainapp_loadingpage_assets/images/");
+        BalloonsArt.Draw(content, "subapps/balloons/files/bundles/balloons_main/images/");
+        ShadowsArt.Draw(content, "subapps/shadows/files/bundles/shadows_main/images/");
     }
 
     private static void MainPage(Painter art, string dir, bool isNext)

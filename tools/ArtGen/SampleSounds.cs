@@ -7,9 +7,9 @@ internal static class SampleSounds
 
     public static void Draw(string content)
     {
-        Save(content, "bundles/mainapp/comm/sounds/click.wav", Tone([1320], 0.05, 0.6, Wave.Sine));
-        Save(content, "bundles/mainapp/comm/sounds/success.wav", Tone([523.25, 659.25, 783.99, 1046.5], 0.09, 0.5, Wave.Triangle));
-        Save(content, "bundles/mainapp/comm/sounds/fail.wav", Tone([392, 311.13], 0.16, 0.5, Wave.Triangle));
+        Save(content, "mainapp/bundles/comm/sounds/click.wav", Tone([1320], 0.05, 0.6, Wave.Sine));
+        Save(content, "mainapp/bundles/comm/sounds/success.wav", Tone([523.25, 659.25, 783.99, 1046.5], 0.09, 0.5, Wave.Triangle));
+        Save(content, "mainapp/bundles/comm/sounds/fail.wav", Tone([392, 311.13], 0.16, 0.5, Wave.Triangle));
         Save(content, "mainappraw/music_main.wav", Music());
         Save(content, "subapps/balloons/raw/pop.wav", Pop());
         Save(content, "subapps/balloons/raw/cheer.wav", Tone([783.99, 987.77, 1174.66, 1567.98], 0.07, 0.45, Wave.Sine));
