@@ -21,7 +21,7 @@ public sealed class FirstPlayableWindowTests : IDisposable
         string Shot(string name) => Path.Combine(_run.Folder, name + ".png");
         _run.Play($"""
             until-scene MainApp_LaunchPage 20
-            wait 0.3
+            until-log "Event:resource_loading_finish" 30
             shot "{Shot("launch")}"
             until-scene MainApp_MainPage 40
             until-object Tile_shadows/Download
@@ -49,8 +49,11 @@ public sealed class FirstPlayableWindowTests : IDisposable
             exit 0
             """, window: true);
 
+        // The launch page as the update ends: the bar filled part way (colour on the left, the cream track on the right).
         var launch = Load(Shot("launch"));
         Assert.True(Colours(launch) > 200, "the launch page looks blank");
+        AssertColour(launch, 600, 47, c => Saturation(c) > 0.4f, "filled part of the loading bar");
+        AssertColour(launch, 905, 47, c => c.R > 235 && c.G > 225 && c.B > 190, "empty part of the loading bar");
 
         // Main page: lavender sky at the top, two white-ish cards in the middle, a green "Get" button on the
         // second tile, a red delete button on the first (balloons ships with the app).
@@ -118,6 +121,13 @@ public sealed class FirstPlayableWindowTests : IDisposable
         }
 
         return n;
+    }
+
+    private static float Saturation(Color32 c)
+    {
+        var max = Math.Max(c.R, Math.Max(c.G, c.B));
+        var min = Math.Min(c.R, Math.Min(c.G, c.B));
+        return max == 0 ? 0 : (max - min) / (float)max;
     }
 
     private static int Colours(Texture2D image)
