@@ -1,5 +1,14 @@
 using Playhouse.ArtGen;
 
+// The sample content's art and sounds: playhouse-artgen --samples CONTENT_FOLDER NEXT_VERSION_FOLDER FONT_FILE
+if (args.Length == 4 && args[0] == "--samples")
+{
+    SampleArt.Draw(new Painter(args[1], args[3]), new Painter(args[2], args[3]));
+    SampleSounds.Draw(args[1]);
+    Console.WriteLine($"sample art and sounds written to {Path.GetFullPath(args[1])} and {Path.GetFullPath(args[2])}");
+    return 0;
+}
+
 // Draws the app's built-in art and sounds into the resources folder: playhouse-artgen OUTPUT_FOLDER FONT_FILE
 if (args.Length != 2)
 {

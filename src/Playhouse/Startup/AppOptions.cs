@@ -30,4 +30,12 @@ internal sealed record AppOptions
     public string? Region { get; init; }
 
     public string? ExitAfterScene { get; init; }
+
+    public string? ContentUrl { get; init; }
+
+    public bool NoServer { get; init; }
+
+    public string? ServerRoot { get; init; }
+
+    public string? Script { get; init; }
 }

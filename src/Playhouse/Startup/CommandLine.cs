@@ -19,11 +19,16 @@ internal static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Start on this built-in scene instead of the launch page (e.g. showcase).", HelpName = "NAME" };
         var region = new Option<string?>("--region") { Description = "Region the desktop reports: cn (China, shows the consent dialog) or global (the default).", HelpName = "NAME" };
         var exitAfterScene = new Option<string?>("--exit-after-scene") { Description = "End the run with code 0 once the scene NAME has been loaded (code 2 if --max-seconds runs out first).", HelpName = "NAME" };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Use the content server at URL instead of starting one (e.g. nginx serving content-server/).", HelpName = "URL" };
+        var noServer = new Option<bool>("--no-server") { Description = "Start no content server: the app runs offline on the content it has." };
+        var serverRoot = new Option<string?>("--server-root") { Description = "Serve this server root on the local content server (default: content-server next to the app).", HelpName = "DIR" };
+        var script = new Option<string?>("--script") { Description = "Play the steps of a play script (taps, drags, waits, screenshots; see docs/authoring.md).", HelpName = "FILE" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
             headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window, region, exitAfterScene,
+            contentUrl, noServer, serverRoot, script,
         };
 
         region.Validators.Add(result =>
@@ -31,6 +36,21 @@ internal static class CommandLine
             if (result.GetValueOrDefault<string?>() is { } value && value is not ("cn" or "global"))
             {
                 result.AddError($"Unknown region \"{value}\": use cn or global.");
+            }
+        });
+
+        contentUrl.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && EmbeddedContentServer.Normalise(text, out var problem) is null)
+            {
+                result.AddError(problem!);
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(noServer) is { } n && n.GetValueOrDefault<bool>() && (result.GetResult(contentUrl) is not null || result.GetResult(serverRoot) is not null))
+            {
+                result.AddError("--no-server cannot be combined with --content-url or --server-root.");
             }
         });
 
@@ -79,6 +99,10 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             WindowWidth = (parse.GetValue(window) is { } w ? ParseSize(w) : null)?.Width ?? 1280,
             WindowHeight = (parse.GetValue(window) is { } h ? ParseSize(h) : null)?.Height ?? 720,
+            ContentUrl = parse.GetValue(contentUrl) is { } url ? EmbeddedContentServer.Normalise(url, out _) : null,
+            NoServer = parse.GetValue(noServer),
+            Script = parse.GetValue(script) is { } playScript ? Path.GetFullPath(playScript) : null,
+            ServerRoot = parse.GetValue(serverRoot) is { } sr ? Path.GetFullPath(sr) : null,
             Region = parse.GetValue(region),
             ExitAfterScene = parse.GetValue(exitAfterScene),
         }));

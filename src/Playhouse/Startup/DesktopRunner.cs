@@ -86,6 +86,12 @@ internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunStat
                 screenshotDone = true;
             }
 
+            while (state.TryTakeScreenshot(out var file))
+            {
+                window.TakeScreenshot(file);
+                Log.Info($"Screenshot written to {file}");
+            }
+
             window.EndFrame();
             if (state.ExitCode is { } code)
             {

@@ -32,6 +32,7 @@ internal static class PlayhouseApp
         TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
         TypeRegistry.Register(typeof(Host.Settings.BuildSettings).Assembly);
         Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
+        using var contentServer = EmbeddedContentServer.Start(options);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";
         if (!options.Headless)
@@ -41,6 +42,7 @@ internal static class PlayhouseApp
 
         using var loop = new EngineLoop(virtualClock: false);
         var state = new RunState();
+        using var script = Automation.PlayScripts.Start(options, loop, state);
         try
         {
             BuiltInScenes.Register();

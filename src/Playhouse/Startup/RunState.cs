@@ -9,6 +9,14 @@ internal sealed class RunState
     /// <summary>The exit code when <c>--max-seconds</c> runs out.</summary>
     public int TimeLimitExitCode { get; set; }
 
+    private readonly Queue<string> _screenshots = new();
+
     /// <summary>Ends the run after the current frame (the first request wins).</summary>
     public void RequestExit(int code) => ExitCode ??= code;
+
+    /// <summary>Asks the window runner for a screenshot of the next drawn frame.</summary>
+    public void RequestScreenshot(string file) => _screenshots.Enqueue(file);
+
+    /// <summary>The next screenshot asked for, if any.</summary>
+    public bool TryTakeScreenshot([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? file) => _screenshots.TryDequeue(out file);
 }
