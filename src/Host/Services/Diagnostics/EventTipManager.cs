@@ -11,13 +11,15 @@ namespace Playhouse.Host.Services.Diagnostics;
 /// <summary>
 /// An on-screen queue of text tips, shown one at a time, oldest first, and dismissed by a tap. Laid out for
 /// the analytics log texts: one line per "(" segment. Lives on the overlay made from the built-in template
-/// "enentTip" and survives scene changes once created.
+/// "enentTip" (in the built-in "Scenes" folder) and survives scene changes once created.
 /// </summary>
 public sealed class EventTipManager : Behaviour
 {
     /// <summary>Name of the built-in overlay template.</summary>
     public const string TemplateName = "enentTip";
 
+    /// <summary>Where the overlay template sits among the built-in resources.</summary>
+    public const string TemplatePath = "Scenes/" + TemplateName;
 
     /// <summary>Width of one character of a tip, in pixels of the overlay's canvas.</summary>
     public const float CharacterWidth = 16f;
@@ -49,7 +51,7 @@ public sealed class EventTipManager : Behaviour
                 return m_instance;
             }
 
-            var overlay = Resources.Load<TemplateAsset>(TemplateName);
+            var overlay = Resources.Load<TemplateAsset>(TemplatePath);
             var root = overlay?.Instantiate();
             if (root is null)
             {

@@ -145,7 +145,8 @@ public sealed class EventTipManagerTests : IDisposable
     public void Instance_MakesTheOverlayFromTheBuiltInTemplate_OnceAndKeptAcrossScenes()
     {
         using var resources = new ServiceTestRoot();
-        File.WriteAllText(Path.Combine(resources.Path, "enentTip.template.json"), OverlayJson);
+        Directory.CreateDirectory(Path.Combine(resources.Path, "Scenes"));
+        File.WriteAllText(Path.Combine(resources.Path, "Scenes", "enentTip.template.json"), OverlayJson);
         File.WriteAllText(Path.Combine(resources.Path, "enentTip_tip.template.json"), TipJson);
         Resources.RootPath = resources.Path;
         SceneManager.Register("EventTipManagerTests.Next", _ => { });
@@ -165,7 +166,8 @@ public sealed class EventTipManagerTests : IDisposable
     public void Instance_OfATemplateWithoutTheManager_IsNone_AndLeavesNothingBehind()
     {
         using var resources = new ServiceTestRoot();
-        File.WriteAllText(Path.Combine(resources.Path, "enentTip.template.json"), TipJson);
+        Directory.CreateDirectory(Path.Combine(resources.Path, "Scenes"));
+        File.WriteAllText(Path.Combine(resources.Path, "Scenes", "enentTip.template.json"), TipJson);
         Resources.RootPath = resources.Path;
 
         Assert.Null(EventTipManager.Instance);
