@@ -89,10 +89,12 @@ public sealed class EventTipOverlayTests : IDisposable
         _host.RunFor(0.3f);
         Assert.Equal(1f, Group(tip).Alpha);
 
-        // Drawn over the panel, one line per segment fits inside the box the manager sized.
-        var run = _ui.LastFrame.TextRuns.Single(r => r.Value.Contains("Event:", StringComparison.Ordinal) || text.StartsWith(r.Value, StringComparison.Ordinal));
-        Assert.True(run.PixelSize > 0f);
+        // Drawn over its panel, and the letters fit the box the manager sized: no wider, no more lines than segments.
         Assert.NotNull(_ui.LastFrame.Find(tip.Transform.Find("panel")!.SceneObject));
+        var label = tip.Transform.Find("info")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(text, string.Join(" ", label.Lines.Select(l => l.Value.Trim())));
+        Assert.InRange(label.Lines.Count, 1, 3);
+        Assert.All(label.Lines, l => Assert.True(l.Box.Width <= 23 * 16, $"line \"{l.Value}\" is {l.Box.Width} wide"));
 
         _host.RunFor(5f);
         Assert.True(tip.Exists());
