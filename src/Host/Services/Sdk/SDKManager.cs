@@ -231,7 +231,7 @@ public sealed partial class SDKManager : Behaviour
         if (applovin is null)
         {
             // On the desktop ads come from the test ad network; its fill rate and failures are settings.
-            var ads = new Ads.ApplovinManager(new Ads.TestAdNetwork(), SendEvent);
+            var ads = new Ads.ApplovinManager(new Ads.TestAdNetwork(), SendEvent, new Ads.VitialFallback());
             applovin = new ApplovinAdsAdapter(ads);
             catalog.receiveReward = () => ads.receiveReward;
         }
