@@ -151,7 +151,9 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         _c.Host.RunFor(5f);
 
         Assert.Equal(fetched, _c.Server.Requests.Count(r => r != DocPath));
-        Assert.Equal(3 - fetched, sdk.DownloadList.Count);
+
+        // The server counts a request before its answer has been handed back to the main thread.
+        Assert.True(_c.Pump(() => sdk.DownloadList.Count == 3 - fetched), $"{sdk.DownloadList.Count} downloads left");
         Assert.Equal(platform == RuntimePlatform.Android, _c.Activity.Calls.Contains("GetFreeDiskSpace()"));
     }
 
