@@ -21,51 +21,57 @@ internal static partial class ManifestReader
 
     /// <summary>Reads the manifest of the source folder <paramref name="sourceRoot"/>.</summary>
     /// <exception cref="ContentSourceException">The folder or manifest is missing, or the manifest is not a readable document.</exception>
-    public static ManifestDocument Read(string sourceRoot)
+    public static ManifestDocument Read(string sourceRoot) =>
+        Parse(ReadSourceFile(sourceRoot, FileName, "the content source folder does not exist", "a content source starts with a " + FileName + " manifest (see docs/content-source.md)"), Path.Combine(sourceRoot, FileName));
+
+    /// <summary>The bytes of <paramref name="fileName"/> in <paramref name="folder"/>, or an error naming what is missing.</summary>
+    internal static byte[] ReadSourceFile(string folder, string fileName, string missingFolder, string notFoundHint)
     {
-        if (!Directory.Exists(sourceRoot))
+        if (!Directory.Exists(folder))
         {
-            throw new ContentSourceException(sourceRoot + ": the content source folder does not exist");
+            throw new ContentSourceException(folder + ": " + missingFolder);
         }
 
-        var path = Path.Combine(sourceRoot, FileName);
+        var path = Path.Combine(folder, fileName);
         if (!File.Exists(path))
         {
-            throw new ContentSourceException(path + ": not found; a content source starts with a " + FileName + " manifest (see docs/content-source.md)");
+            throw new ContentSourceException(path + ": not found; " + notFoundHint);
         }
 
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentSourceException(path + ": cannot be read: " + ex.Message);
         }
-
-        return Parse(bytes, path);
     }
 
     /// <summary>Parses manifest bytes; <paramref name="path"/> names the file in messages.</summary>
-    public static ManifestDocument Parse(ReadOnlySpan<byte> bytes, string path)
+    public static ManifestDocument Parse(ReadOnlySpan<byte> bytes, string path) =>
+        Deserialize<ManifestDocument>(bytes, path, "the manifest is null; it must be a JSON object");
+
+    /// <summary>Reads a strict JSON document of the tool (a leading byte-order mark allowed); errors name the file, line and key.</summary>
+    internal static T Deserialize<T>(ReadOnlySpan<byte> bytes, string path, string nullMessage)
+        where T : class
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             bytes = bytes[3..];
         }
 
-        ManifestDocument? document;
+        T? document;
         try
         {
-            document = JsonSerializer.Deserialize<ManifestDocument>(bytes, Options);
+            document = JsonSerializer.Deserialize<T>(bytes, Options);
         }
         catch (JsonException ex)
         {
             throw new ContentSourceException(Describe(path, ex));
         }
 
-        return document ?? throw new ContentSourceException(path + ": the manifest is null; it must be a JSON object");
+        return document ?? throw new ContentSourceException(path + ": " + nullMessage);
     }
 
     /// <summary>"path:line:column: what is wrong (at $.key)" for a JSON document the tool reads strictly.</summary>

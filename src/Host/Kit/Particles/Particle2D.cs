@@ -248,6 +248,16 @@ public class Particle2D
         }
     }
 
+    /// <summary>Ends emission; with <paramref name="clear"/> the live particles vanish too.</summary>
+    public void StopEmitting(bool clear)
+    {
+        emissionTime = 0f;
+        if (clear)
+        {
+            Clear();
+        }
+    }
+
     /// <summary>Removes every particle and collapses every quad.</summary>
     public void Clear()
     {

@@ -112,22 +112,13 @@ public sealed class Particle2DSystem : Behaviour
             return;
         }
 
-        m_Particle2D.emissionTime = 0f;
-        if (clear)
-        {
-            m_Particle2D.Clear();
-        }
+        m_Particle2D.StopEmitting(clear);
     }
 
     /// <summary>Removes every particle and sets the emitter up again.</summary>
     public void ResetParticle()
     {
-        if (m_Particle2D is not null)
-        {
-            m_Particle2D.emissionTime = 0f;
-            m_Particle2D.Clear();
-        }
-
+        m_Particle2D?.StopEmitting(clear: true);
         Init();
     }
 

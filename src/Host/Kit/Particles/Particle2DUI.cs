@@ -62,10 +62,9 @@ public sealed class Particle2DUI : Graphic
             return;
         }
 
-        m_Particle2D.emissionTime = 0f;
+        m_Particle2D.StopEmitting(clear);
         if (clear)
         {
-            m_Particle2D.Clear();
             CanvasRenderer.Clear();
         }
     }
@@ -73,12 +72,7 @@ public sealed class Particle2DUI : Graphic
     /// <summary>Removes every particle and sets the emitter up again.</summary>
     public void ResetParticle()
     {
-        if (m_Particle2D is not null)
-        {
-            m_Particle2D.emissionTime = 0f;
-            m_Particle2D.Clear();
-        }
-
+        m_Particle2D?.StopEmitting(clear: true);
         Init();
     }
 
