@@ -1,7 +1,7 @@
+using System.Numerics;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
-using System.Numerics;
 
 namespace Playhouse.Gamecode.MainPage;
 

@@ -97,28 +97,28 @@ internal static class ImageMesh
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var w = r.Width * amount;
-                var uw = uv.Width * amount;
-                var fromRight = origin == 1;
-                helper.AddRect(
-                    fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height),
-                    fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height),
-                    color);
-                return;
-            }
+                {
+                    var w = r.Width * amount;
+                    var uw = uv.Width * amount;
+                    var fromRight = origin == 1;
+                    helper.AddRect(
+                        fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height),
+                        fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height),
+                        color);
+                    return;
+                }
 
             case FillMethod.Vertical:
-            {
-                var h = r.Height * amount;
-                var uh = uv.Height * amount;
-                var fromTop = origin == 1;
-                helper.AddRect(
-                    fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h),
-                    fromTop ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh),
-                    color);
-                return;
-            }
+                {
+                    var h = r.Height * amount;
+                    var uh = uv.Height * amount;
+                    var fromTop = origin == 1;
+                    helper.AddRect(
+                        fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h),
+                        fromTop ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh),
+                        color);
+                    return;
+                }
         }
 
         var (centre, start, sweep) = Wedge(r, method, origin, amount, clockwise);
@@ -133,29 +133,29 @@ internal static class ImageMesh
         switch (method)
         {
             case FillMethod.Radial90:
-            {
-                // Corners bottom-left, top-left, top-right, bottom-right; the quarter spans the inward diagonal ±45°.
-                Vector2[] corners = [new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin)];
-                float[] inward = [45f, -45f, -135f, 135f];
-                var start = inward[o] - (direction * 45f);
-                return (corners[o], start, direction * 90f * amount);
-            }
+                {
+                    // Corners bottom-left, top-left, top-right, bottom-right; the quarter spans the inward diagonal ±45°.
+                    Vector2[] corners = [new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin)];
+                    float[] inward = [45f, -45f, -135f, 135f];
+                    var start = inward[o] - (direction * 45f);
+                    return (corners[o], start, direction * 90f * amount);
+                }
 
             case FillMethod.Radial180:
-            {
-                // Edges bottom, left, top, right; the half turn spans the inward normal ±90°.
-                Vector2[] middles = [new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y)];
-                float[] inward = [90f, 0f, -90f, 180f];
-                var start = inward[o] - (direction * 90f);
-                return (middles[o], start, direction * 180f * amount);
-            }
+                {
+                    // Edges bottom, left, top, right; the half turn spans the inward normal ±90°.
+                    Vector2[] middles = [new(r.Center.X, r.YMin), new(r.XMin, r.Center.Y), new(r.Center.X, r.YMax), new(r.XMax, r.Center.Y)];
+                    float[] inward = [90f, 0f, -90f, 180f];
+                    var start = inward[o] - (direction * 90f);
+                    return (middles[o], start, direction * 180f * amount);
+                }
 
             default:
-            {
-                // Starts pointing at the bottom, right, top or left edge.
-                float[] starts = [-90f, 0f, 90f, 180f];
-                return (r.Center, starts[o], direction * 360f * amount);
-            }
+                {
+                    // Starts pointing at the bottom, right, top or left edge.
+                    float[] starts = [-90f, 0f, 90f, 180f];
+                    return (r.Center, starts[o], direction * 360f * amount);
+                }
         }
     }
 

@@ -1,5 +1,5 @@
-using Playhouse.Engine.Assets;
 using System.Numerics;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Rendering;
 

@@ -639,103 +639,103 @@ public sealed partial class ResManager : Behaviour
         switch (asset.type)
         {
             case AssetType.Sprite:
-            {
-                var request = Resources.LoadAsync<Sprite>(asset.url);
-                yield return request;
-                if (request.IsDone && request.Asset is Sprite sprite)
                 {
-                    asset._sprite = sprite;
-                    asset.texture = sprite.Texture;
-                    HandleLoadedAsset(asset, onLoaded);
-                }
-                else
-                {
-                    HandleAssetFail(asset, onLoadFailed);
-                }
-
-                break;
-            }
-
-            case AssetType.Texture2D:
-            {
-                var request = Resources.LoadAsync<Texture2D>(asset.url);
-                yield return request;
-                if (request.IsDone && request.Asset is Texture2D texture)
-                {
-                    asset.texture = texture;
-                    HandleLoadedAsset(asset, onLoaded);
-                }
-                else
-                {
-                    HandleAssetFail(asset, onLoadFailed);
-                }
-
-                break;
-            }
-
-            case AssetType.Sprites:
-            {
-                var all = Resources.LoadAll<Sprite>(asset.url);
-                if (all.Length > 0)
-                {
-                    var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-                    foreach (var sprite in all)
+                    var request = Resources.LoadAsync<Sprite>(asset.url);
+                    yield return request;
+                    if (request.IsDone && request.Asset is Sprite sprite)
                     {
-                        map[sprite.Name] = sprite;
-                    }
-
-                    asset.sprites = map;
-                    HandleLoadedAsset(asset, onLoaded);
-                }
-                else
-                {
-                    HandleAssetFail(asset, onLoadFailed);
-                }
-
-                break;
-            }
-
-            case AssetType.AudioClip:
-            {
-                var request = Resources.LoadAsync<AudioClip>(asset.url);
-                yield return request;
-                if (request.IsDone && request.Asset is AudioClip clip)
-                {
-                    asset.audioClip = clip;
-                    HandleLoadedAsset(asset, onLoaded);
-                }
-                else
-                {
-                    HandleAssetFail(asset, onLoadFailed);
-                }
-
-                break;
-            }
-
-            case AssetType.Text or AssetType.Bytes:
-            {
-                var request = Resources.LoadAsync<TextAsset>(asset.url);
-                yield return request;
-                if (request.IsDone && request.Asset is TextAsset textAsset)
-                {
-                    if (asset.type == AssetType.Text)
-                    {
-                        asset.text = textAsset.Text;
+                        asset._sprite = sprite;
+                        asset.texture = sprite.Texture;
+                        HandleLoadedAsset(asset, onLoaded);
                     }
                     else
                     {
-                        asset.bytes = textAsset.Bytes;
+                        HandleAssetFail(asset, onLoadFailed);
                     }
 
-                    HandleLoadedAsset(asset, onLoaded);
-                }
-                else
-                {
-                    HandleAssetFail(asset, onLoadFailed);
+                    break;
                 }
 
-                break;
-            }
+            case AssetType.Texture2D:
+                {
+                    var request = Resources.LoadAsync<Texture2D>(asset.url);
+                    yield return request;
+                    if (request.IsDone && request.Asset is Texture2D texture)
+                    {
+                        asset.texture = texture;
+                        HandleLoadedAsset(asset, onLoaded);
+                    }
+                    else
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                    }
+
+                    break;
+                }
+
+            case AssetType.Sprites:
+                {
+                    var all = Resources.LoadAll<Sprite>(asset.url);
+                    if (all.Length > 0)
+                    {
+                        var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+                        foreach (var sprite in all)
+                        {
+                            map[sprite.Name] = sprite;
+                        }
+
+                        asset.sprites = map;
+                        HandleLoadedAsset(asset, onLoaded);
+                    }
+                    else
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                    }
+
+                    break;
+                }
+
+            case AssetType.AudioClip:
+                {
+                    var request = Resources.LoadAsync<AudioClip>(asset.url);
+                    yield return request;
+                    if (request.IsDone && request.Asset is AudioClip clip)
+                    {
+                        asset.audioClip = clip;
+                        HandleLoadedAsset(asset, onLoaded);
+                    }
+                    else
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                    }
+
+                    break;
+                }
+
+            case AssetType.Text or AssetType.Bytes:
+                {
+                    var request = Resources.LoadAsync<TextAsset>(asset.url);
+                    yield return request;
+                    if (request.IsDone && request.Asset is TextAsset textAsset)
+                    {
+                        if (asset.type == AssetType.Text)
+                        {
+                            asset.text = textAsset.Text;
+                        }
+                        else
+                        {
+                            asset.bytes = textAsset.Bytes;
+                        }
+
+                        HandleLoadedAsset(asset, onLoaded);
+                    }
+                    else
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                    }
+
+                    break;
+                }
 
             default:
                 HandleAssetFail(asset, onLoadFailed);
@@ -809,29 +809,29 @@ public sealed partial class ResManager : Behaviour
         switch (asset.type)
         {
             case AssetType.Sprite or AssetType.Texture2D:
-            {
-                var texture = DecodeTexture(data, asset.textureReadonly, LastSegment(asset.url));
-                if (texture is null)
                 {
-                    HandleAssetFail(asset, onLoadFailed);
-                    yield break;
-                }
+                    var texture = DecodeTexture(data, asset.textureReadonly, LastSegment(asset.url));
+                    if (texture is null)
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                        yield break;
+                    }
 
-                asset.texture = texture;
-                if (asset.type == AssetType.Texture2D)
-                {
-                    texture.WrapMode = asset.warpMode;
-                }
-                else
-                {
-                    var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, 1, asset.meshType);
-                    sprite.Name = texture.Name;
-                    asset._sprite = sprite;
-                }
+                    asset.texture = texture;
+                    if (asset.type == AssetType.Texture2D)
+                    {
+                        texture.WrapMode = asset.warpMode;
+                    }
+                    else
+                    {
+                        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, 1, asset.meshType);
+                        sprite.Name = texture.Name;
+                        asset._sprite = sprite;
+                    }
 
-                HandleLoadedAsset(asset, onLoaded);
-                break;
-            }
+                    HandleLoadedAsset(asset, onLoaded);
+                    break;
+                }
 
             case AssetType.Sprites:
                 if (!asset.url.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
@@ -848,19 +848,19 @@ public sealed partial class ResManager : Behaviour
 
                 break;
             case AssetType.AudioClip:
-            {
-                var clip = AudioClip.Decode(data, asset.url);
-                if (clip is null)
                 {
-                    HandleAssetFail(asset, onLoadFailed);
-                    yield break;
-                }
+                    var clip = AudioClip.Decode(data, asset.url);
+                    if (clip is null)
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                        yield break;
+                    }
 
-                clip.Name = asset.url;
-                asset.audioClip = clip;
-                HandleLoadedAsset(asset, onLoaded);
-                break;
-            }
+                    clip.Name = asset.url;
+                    asset.audioClip = clip;
+                    HandleLoadedAsset(asset, onLoaded);
+                    break;
+                }
 
             case AssetType.Text:
                 asset.text = ContentRoots.DecodeUtf8(data);

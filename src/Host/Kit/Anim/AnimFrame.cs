@@ -74,39 +74,39 @@ public sealed class AnimFrame : Behaviour
             switch (type)
             {
                 case 1:
-                {
-                    var count = t.ChildCount;
-                    if (count > 0)
                     {
-                        index = Math.Clamp(index, 0, count - 1);
-                        for (var i = 0; i < count; i++)
+                        var count = t.ChildCount;
+                        if (count > 0)
                         {
-                            t.GetChild(i).SceneObject.SetActive(i == index);
+                            index = Math.Clamp(index, 0, count - 1);
+                            for (var i = 0; i < count; i++)
+                            {
+                                t.GetChild(i).SceneObject.SetActive(i == index);
+                            }
+
+                            index = index + 1 >= count ? 0 : index + 1;
                         }
 
-                        index = index + 1 >= count ? 0 : index + 1;
+                        yield return Wait.Seconds(time);
+                        break;
                     }
-
-                    yield return Wait.Seconds(time);
-                    break;
-                }
 
                 case 2:
-                {
-                    var count = t.ChildCount;
-                    if (count > 0)
                     {
-                        index = Math.Clamp(index, 0, count - 1);
-                        var previous = index == 0 ? count - 1 : index - 1;
-                        t.GetChild(previous).SceneObject.GetComponent<Image>()?.TweenAlpha(0f, time * 0.5f).SetEase(Ease.Linear);
-                        t.GetChild(index).SceneObject.GetComponent<Image>()?.TweenAlpha(1f, time * 0.5f).SetEase(Ease.Linear);
-                    }
+                        var count = t.ChildCount;
+                        if (count > 0)
+                        {
+                            index = Math.Clamp(index, 0, count - 1);
+                            var previous = index == 0 ? count - 1 : index - 1;
+                            t.GetChild(previous).SceneObject.GetComponent<Image>()?.TweenAlpha(0f, time * 0.5f).SetEase(Ease.Linear);
+                            t.GetChild(index).SceneObject.GetComponent<Image>()?.TweenAlpha(1f, time * 0.5f).SetEase(Ease.Linear);
+                        }
 
-                    yield return Wait.Seconds(time * 2f);
-                    count = t.ChildCount;
-                    index = count == 0 || index + 1 >= count ? 0 : index + 1;
-                    break;
-                }
+                        yield return Wait.Seconds(time * 2f);
+                        count = t.ChildCount;
+                        index = count == 0 || index + 1 >= count ? 0 : index + 1;
+                        break;
+                    }
 
                 case 3:
                     yield return Wait.Seconds(time);

@@ -347,27 +347,27 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
         switch (backEffect)
         {
             case DragBackEffect.TweenPosition:
-            {
-                BeginReturn(target, ownsTransform: true);
-                RestoreParent();
-                target.TweenLocalRotate(m_cacheRotation, backDuring).SetEase(tweenEase);
-                target.TweenScale(m_cacheScale, backDuring).SetEase(tweenEase);
-                var top = BackKeepTop();
-                target.TweenLocalMove(m_cachePosition, backDuring).SetEase(tweenEase).OnComplete(() => FinishReturn(top));
-                break;
-            }
+                {
+                    BeginReturn(target, ownsTransform: true);
+                    RestoreParent();
+                    target.TweenLocalRotate(m_cacheRotation, backDuring).SetEase(tweenEase);
+                    target.TweenScale(m_cacheScale, backDuring).SetEase(tweenEase);
+                    var top = BackKeepTop();
+                    target.TweenLocalMove(m_cachePosition, backDuring).SetEase(tweenEase).OnComplete(() => FinishReturn(top));
+                    break;
+                }
 
             case DragBackEffect.TweenScale:
-            {
-                BeginReturn(target, ownsTransform: true);
-                RestoreParent();
-                target.LocalPosition = m_cachePosition;
-                target.LocalScale = Vector3.Zero;
-                target.LocalEulerAngles = m_cacheRotation;
-                var top = BackKeepTop();
-                target.TweenScale(m_cacheScale, backDuring).SetEase(tweenEase).OnComplete(() => FinishReturn(top));
-                break;
-            }
+                {
+                    BeginReturn(target, ownsTransform: true);
+                    RestoreParent();
+                    target.LocalPosition = m_cachePosition;
+                    target.LocalScale = Vector3.Zero;
+                    target.LocalEulerAngles = m_cacheRotation;
+                    var top = BackKeepTop();
+                    target.TweenScale(m_cacheScale, backDuring).SetEase(tweenEase).OnComplete(() => FinishReturn(top));
+                    break;
+                }
 
             case DragBackEffect.ScaleDestroy:
                 BeginReturn(target, ownsTransform: true);
@@ -375,13 +375,13 @@ public sealed class UIDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, 
                 break;
 
             case DragBackEffect.FadeOutDestroy:
-            {
-                BeginReturn(target, ownsTransform: false);
-                var group = target.SceneObject.GetComponent<CanvasGroup>() ?? target.SceneObject.AddComponent<CanvasGroup>();
-                group.BlocksRaycasts = false;
-                group.TweenAlpha(0f, backDuring).SetEase(tweenEase).OnComplete(() => FinishDestroy(target));
-                break;
-            }
+                {
+                    BeginReturn(target, ownsTransform: false);
+                    var group = target.SceneObject.GetComponent<CanvasGroup>() ?? target.SceneObject.AddComponent<CanvasGroup>();
+                    group.BlocksRaycasts = false;
+                    group.TweenAlpha(0f, backDuring).SetEase(tweenEase).OnComplete(() => FinishDestroy(target));
+                    break;
+                }
 
             case DragBackEffect.Destroy:
                 Destroy(target.SceneObject);

@@ -4,9 +4,9 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Kit.Components;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
-using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 

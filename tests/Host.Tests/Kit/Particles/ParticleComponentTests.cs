@@ -6,9 +6,9 @@ using Playhouse.Engine.Platform;
 using Playhouse.Engine.Rendering;
 using Playhouse.Engine.UI;
 using Playhouse.Engine.World;
+using Playhouse.Host.Kit.Components;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
-using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Xml.Linq;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Host.Kit.Components;
 using Playhouse.Host.Kit.Particles;
 using Xunit;
-using Playhouse.Host.Kit.Components;
 
 namespace Playhouse.Host.Tests.Kit.Particles;
 

@@ -6,7 +6,6 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
 using Playhouse.Engine.Video;
-using SQLiteExtension;
 using Playhouse.Host.Services.Ads;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
@@ -14,6 +13,7 @@ using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
 using Playhouse.Host.Tests.Services.Sdk;
+using SQLiteExtension;
 
 namespace Playhouse.Host.Tests.Services.Ads;
 
