@@ -13,6 +13,12 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>
+    /// True while the object is alive but <see cref="Destroy(EngineObject?)"/> has scheduled it for the end of this
+    /// frame: a single service on it should hand new work to a successor instead of taking it to its end.
+    /// </summary>
+    public bool IsDestroyScheduled => IsAlive && (Loop.EngineLoop.Current?.Destroyer.IsPending(this) ?? false);
+
     /// <summary>Marks the object destroyed and releases what it owns. Called once.</summary>
     internal void MarkDestroyed()
     {

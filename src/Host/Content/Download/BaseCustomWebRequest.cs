@@ -1,31 +1,11 @@
-using Playhouse.Engine.Tasks;
-
 namespace CustomDownloader;
 
 /// <summary>
-/// A download a frame task waits on: the engine asks <see cref="keepWaiting"/> once per frame, which also
-/// reports <see cref="Progress"/> to <see cref="OnProgress"/>. After the wait, call <see cref="Dispose"/> and
-/// read <see cref="IsError"/>: the local file is complete, under its final name, only when it is false.
+/// A download a frame task waits on: the engine asks <c>keepWaiting</c> once per frame, which also reports
+/// <c>Progress</c> to <c>OnProgress</c>. After the wait, call <c>Dispose</c> and read <c>IsError</c>: the local file is
+/// complete, under its final name, only when it is false. The content side's name for the framework's streaming
+/// wait object, whose fields and members it has.
 /// </summary>
-public abstract class BaseCustomWebRequest : IWaitObject, IDisposable
+public abstract class BaseCustomWebRequest : Playhouse.Host.Foundation.Download.BaseWebRequest
 {
-    /// <summary>Receives the progress (0..1) each time <see cref="keepWaiting"/> is asked; may be null.</summary>
-    public Action<float>? OnProgress;
-
-    /// <summary>Set once a failure has been seen.</summary>
-    protected bool _isError;
-
-    /// <summary>True while the download runs; false once it has finished, failed or been disposed.</summary>
-    public abstract bool keepWaiting { get; }
-
-    /// <summary>True after a failure (or a dispose before the download finished).</summary>
-    public bool IsError => _isError;
-
-    /// <summary>Fraction of the file received, 0..1.</summary>
-    public abstract float Progress { get; }
-
-    bool IWaitObject.KeepWaiting => keepWaiting;
-
-    /// <summary>Releases the file and the web requests; errors while doing so are swallowed.</summary>
-    public abstract void Dispose();
 }

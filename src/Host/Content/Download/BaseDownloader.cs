@@ -1,24 +1,19 @@
-using Playhouse.Engine.Tasks;
-
 namespace CustomDownloader;
 
-/// <summary>A download a frame task waits on; <see cref="isError"/> tells how it ended.</summary>
-public abstract class BaseDownloader : IWaitObject, IDisposable
+/// <summary>
+/// A download a frame task waits on; <c>isError</c> tells how it ended. The content side's name for the
+/// framework's wait object, whose fields and members it has.
+/// </summary>
+public abstract class BaseDownloader : Playhouse.Host.Foundation.Download.BaseDownloader
 {
-    /// <summary>Set when the download failed.</summary>
-    protected bool _isError;
-
-    /// <summary>True after a failure.</summary>
-    public bool isError => _isError;
-
-    /// <summary>True while the download runs.</summary>
-    public abstract bool keepWaiting { get; }
-
-    bool IWaitObject.KeepWaiting => keepWaiting;
-
-    /// <summary>Releases what the download holds; nothing here.</summary>
-    public virtual void Dispose()
+    /// <summary>Makes a wait object with nothing behind it.</summary>
+    protected BaseDownloader()
     {
-        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Makes the wait object of an in-memory GET of <paramref name="url"/>, sent at once.</summary>
+    private protected BaseDownloader(string url)
+        : base(url)
+    {
     }
 }

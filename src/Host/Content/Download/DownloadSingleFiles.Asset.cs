@@ -1,9 +1,11 @@
+using Playhouse.Host.Foundation.Download.Core;
+
 namespace CustomDownloader;
 
 public sealed partial class DownloadSingleFiles
 {
-    /// <summary>One file to fetch: a web URL and the full local path it is written to.</summary>
-    public sealed class Asset
+    /// <summary>One content file to fetch: a web URL and the full local path it is written to.</summary>
+    public sealed class Asset : IQueuedAsset
     {
         private readonly string _webUrl;
         private readonly string _localFile;
@@ -17,10 +19,8 @@ public sealed partial class DownloadSingleFiles
         /// <summary>Makes an asset; <paramref name="localFile"/> is a full path in the persistent or cache root.</summary>
         public Asset(string webUrl, string localFile)
         {
-            ArgumentNullException.ThrowIfNull(webUrl);
-            ArgumentNullException.ThrowIfNull(localFile);
-            _webUrl = webUrl;
-            _localFile = localFile;
+            _webUrl = webUrl ?? throw new ArgumentNullException(nameof(webUrl));
+            _localFile = localFile ?? throw new ArgumentNullException(nameof(localFile));
         }
 
         /// <summary>The URL to fetch.</summary>
@@ -31,5 +31,11 @@ public sealed partial class DownloadSingleFiles
 
         /// <inheritdoc />
         public override string ToString() => $"{_webUrl} -> {_localFile}";
+
+        void IQueuedAsset.Bind(Action completed, Action failed) => (onComplete, onError) = (_ => completed(), failed);
+
+        void IQueuedAsset.RaiseComplete() => onComplete?.Invoke(this);
+
+        void IQueuedAsset.RaiseError() => onError?.Invoke();
     }
 }

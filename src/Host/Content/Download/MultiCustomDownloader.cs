@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace CustomDownloader;
 
@@ -54,15 +55,7 @@ public sealed class MultiCustomDownloader : DownloadHandlerScript
     internal string? Refusal { get; private set; }
 
     /// <summary>Fraction of the part received, 0..1.</summary>
-    public float GetProgress()
-    {
-        if (_total == 0)
-        {
-            return 0f;
-        }
-
-        return _receivedLen < _total ? (float)((double)_receivedLen / _total) : 1f;
-    }
+    public float GetProgress() => StreamSink.Fraction(_receivedLen, _total);
 
     /// <summary>Writes the chunk at the part's next offset; bytes past the quota are dropped.</summary>
     public override bool ReceiveData(byte[] buffer, int length)

@@ -1,6 +1,4 @@
-using Playhouse.Engine.Network;
-using Playhouse.Engine.Platform;
-using Playhouse.Host.Foundation.Download;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace CustomDownloader;
 
@@ -13,12 +11,11 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
 {
     private const int BufferSize = 65536;
 
-    private readonly PartialFile? _fs;
-    private readonly WebRequest? _request;
-    private readonly SingleStreamingDownloader? _downloader;
-    private readonly string _url;
-    private bool _finished;
-    private bool _disposed;
+    private static readonly StreamingFamily Family = new(
+        nameof(SingleStreamingWebRequest),
+        BufferSize,
+        (url, _) => "SingleStreamingWebRequest fail:" + url,
+        (_, detail) => "SingleStreamingWebRequest>> " + detail);
 
     /// <summary>
     /// Deletes <paramref name="localFile"/> and starts the download at once. <paramref name="totalSize"/> is the
@@ -27,145 +24,22 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     /// </summary>
     public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize)
     {
-        ArgumentNullException.ThrowIfNull(webUrl);
-        _url = webUrl;
-        _fs = PartialFile.Create(localFile, out var error);
-        if (_fs is null)
+        StartStream(new(webUrl, localFile, totalSize, Family, static (fs, buffer, total) =>
         {
-            Fail(error);
-            return;
-        }
-
-        _downloader = new SingleStreamingDownloader(_fs.Stream, new byte[BufferSize], totalSize);
-        _request = new WebRequest(webUrl, _downloader);
-
-        // The body must arrive as stored, so that its length and digest match the file on the server.
-        _request.SetRequestHeader("Accept-Encoding", "");
-        _downloader.Request = _request;
-        _request.SendWebRequest().Completed += _ => Settle();
+            var receiver = new SingleStreamingDownloader(fs, buffer, total);
+            return (receiver, receiver.Sink);
+        }));
     }
 
     /// <summary>The local file the download ends up in.</summary>
-    public string? LocalFile => _fs?.FinalPath;
+    public string? LocalFile => Stream.LocalFile;
 
     /// <inheritdoc />
-    public override float Progress => _downloader?.GetProgress() ?? 0f;
+    public override float Progress => Stream.Progress;
 
     /// <inheritdoc />
-    public override bool keepWaiting
-    {
-        get
-        {
-            OnProgress?.Invoke(Progress);
-            if (_finished || _request is null)
-            {
-                return false;
-            }
-
-            var code = _request.ResponseCode;
-            if (code > 0 && code != 200)
-            {
-                Fail(Describe());
-                return false;
-            }
-
-            if (!_request.IsDone)
-            {
-                return true;
-            }
-
-            Settle();
-            return false;
-        }
-    }
+    public override bool keepWaiting => PollStream();
 
     /// <summary>Stops a running download (its partial file is deleted) and releases the request.</summary>
-    public override void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        if (!_finished)
-        {
-            _finished = true;
-            _isError = true;
-            _fs?.Discard();
-        }
-
-        try
-        {
-            _request?.Dispose();
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"SingleStreamingWebRequest>> disposing the request for {_url}: {ex.Message}");
-        }
-    }
-
-    private void Settle()
-    {
-        if (_finished || _request is null || _downloader is null || _fs is null)
-        {
-            return;
-        }
-
-        if (_request.Result != WebRequestResult.Success || _request.ResponseCode != 200 || !_downloader.BodyComplete)
-        {
-            Fail(Describe());
-            return;
-        }
-
-        var error = _fs.Commit();
-        if (error is not null)
-        {
-            Fail(error);
-            return;
-        }
-
-        _finished = true;
-    }
-
-    private void Fail(string? detail)
-    {
-        if (_finished)
-        {
-            return;
-        }
-
-        _finished = true;
-        _isError = true;
-        Log.Error("SingleStreamingWebRequest fail:" + _url);
-        if (detail is not null)
-        {
-            Log.Error("SingleStreamingWebRequest>> " + detail);
-        }
-
-        _request?.Abort();
-        _fs?.Discard();
-    }
-
-    private string Describe()
-    {
-        var request = _request!;
-        var downloader = _downloader!;
-        if (downloader.Refusal is { } refusal)
-        {
-            return refusal;
-        }
-
-        if (request.ResponseCode > 0 && request.ResponseCode != 200)
-        {
-            return $"the server answered {request.ResponseCode} instead of 200" + (request.Error is { } e ? $" ({e})" : "");
-        }
-
-        if (request.Error is { } error)
-        {
-            return error;
-        }
-
-        return $"the body ended after {downloader.ReceivedLength} of {downloader.TotalLength} bytes";
-    }
+    public override void Dispose() => DisposeStream();
 }

@@ -1,4 +1,5 @@
 using Playhouse.Engine.Tasks;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Host.Foundation.Download;
 
@@ -15,6 +16,8 @@ public abstract class BaseWebRequest : IWaitObject, IDisposable
     /// <summary>Set once a failure has been seen.</summary>
     protected bool _isError;
 
+    private StreamingFileTransfer? _stream;
+
     /// <summary>True while the download runs.</summary>
     public abstract bool keepWaiting { get; }
 
@@ -26,6 +29,32 @@ public abstract class BaseWebRequest : IWaitObject, IDisposable
 
     bool IWaitObject.KeepWaiting => keepWaiting;
 
+    /// <summary>The streamed file transfer of the requests that have one.</summary>
+    private protected StreamingFileTransfer Stream => _stream ?? throw new InvalidOperationException($"{GetType().Name} streams no file.");
+
     /// <summary>Closes the file and releases the request, ignoring errors of either.</summary>
     public abstract void Dispose();
+
+    /// <summary>Starts the streamed transfer of a single-stream request.</summary>
+    private protected void StartStream(StreamingFileTransfer stream)
+    {
+        _stream = stream;
+        _isError = stream.IsError;
+    }
+
+    /// <summary>The wait answer of a single-stream request: reports progress, then asks the transfer.</summary>
+    private protected bool PollStream()
+    {
+        OnProgress?.Invoke(Progress);
+        var waiting = Stream.KeepWaiting();
+        _isError = Stream.IsError;
+        return waiting;
+    }
+
+    /// <summary>Ends the streamed transfer (a running one fails and leaves no file).</summary>
+    private protected void DisposeStream()
+    {
+        Stream.Dispose();
+        _isError = Stream.IsError;
+    }
 }

@@ -28,6 +28,9 @@ internal sealed class BufferedGet : IDisposable
     /// <summary>Why the download failed, or null.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True once the transfer has ended badly.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>True while the transfer runs; sets <paramref name="isError"/> when it ends badly.</summary>
     public bool Poll(ref bool isError)
     {
@@ -44,6 +47,7 @@ internal sealed class BufferedGet : IDisposable
             if (_request.Result != WebRequestResult.Success || code != 200)
             {
                 isError = true;
+                Failed = true;
                 Error ??= code > 0 && code != 200
                     ? $"the server answered {code} instead of 200"
                     : _request.Error ?? "the request ended without an answer";

@@ -1,12 +1,14 @@
+using Playhouse.Host.Foundation.Download.Core;
+
 namespace Playhouse.Host.Foundation.Download;
 
 public sealed partial class DownloadOneFile
 {
-    /// <summary>One file to fetch: a web URL and the full local path it is written to.</summary>
-    public sealed class Asset
+    /// <summary>One file game code asks for: a web URL and the full local path it is written to.</summary>
+    public sealed class Asset(string webUrl, string localFile) : IQueuedAsset
     {
-        private readonly string _webUrl;
-        private readonly string _localFile;
+        private readonly string _webUrl = webUrl ?? throw new ArgumentNullException(nameof(webUrl));
+        private readonly string _localFile = localFile ?? throw new ArgumentNullException(nameof(localFile));
 
         /// <summary>Called with the asset once its file is in place.</summary>
         public Action<Asset>? onComplete;
@@ -14,22 +16,23 @@ public sealed partial class DownloadOneFile
         /// <summary>Called when the download fails.</summary>
         public Action? onError;
 
-        /// <summary>Makes an asset; <paramref name="localFile"/> is a full path in the persistent or cache root.</summary>
-        public Asset(string webUrl, string localFile)
-        {
-            ArgumentNullException.ThrowIfNull(webUrl);
-            ArgumentNullException.ThrowIfNull(localFile);
-            _webUrl = webUrl;
-            _localFile = localFile;
-        }
-
         /// <summary>The URL to fetch.</summary>
         public string WebUrl => _webUrl;
 
-        /// <summary>The full local path the file is written to.</summary>
+        /// <summary>The full local path (in the persistent or cache root) the file is written to.</summary>
         public string LocalFile => _localFile;
 
         /// <inheritdoc />
         public override string ToString() => $"{_webUrl} -> {_localFile}";
+
+        void IQueuedAsset.Bind(Action completed, Action failed)
+        {
+            onComplete = _ => completed();
+            onError = failed;
+        }
+
+        void IQueuedAsset.RaiseComplete() => onComplete?.Invoke(this);
+
+        void IQueuedAsset.RaiseError() => onError?.Invoke();
     }
 }

@@ -1,4 +1,5 @@
 using Playhouse.Engine.Core;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Host.Foundation.Download;
 
@@ -10,10 +11,12 @@ namespace Playhouse.Host.Foundation.Download;
 /// </summary>
 /// <remarks>
 /// A single component on "[DownloadManager]", kept across scenes and reached through <see cref="Instance"/>;
-/// a second one destroys its own object. Main thread only.
+/// a second one destroys its own object. Shares its queue with the content downloader. Main thread only.
 /// </remarks>
 public sealed partial class DownloadOneFile : Behaviour
 {
+    private const string Family = nameof(DownloadOneFile);
+
     private static DownloadOneFile? m_instance;
 
     /// <summary>Most downloads in flight; clamped to 1..10 when the component is created.</summary>
@@ -21,20 +24,13 @@ public sealed partial class DownloadOneFile : Behaviour
 
     private readonly List<Asset> _assetList = [];
     private readonly List<Item> _itemList = [];
+    private readonly DownloadQueue<Asset, Item> _queue;
 
-    /// <summary>The manager; created on first use on a new scene object.</summary>
-    public static DownloadOneFile Instance
-    {
-        get
-        {
-            if (!m_instance.Exists())
-            {
-                new SceneObject("[DownloadManager]").AddComponent<DownloadOneFile>();
-            }
+    /// <summary>Makes the component; the engine calls this when it is added.</summary>
+    public DownloadOneFile() => _queue = new(_assetList, _itemList, CreateItem);
 
-            return m_instance!;
-        }
-    }
+    /// <summary>The live manager; made on first use on a new scene object (also when the old one is being destroyed).</summary>
+    public static DownloadOneFile Instance => ManagerSlot.Get(ref m_instance);
 
     /// <summary>Assets waiting for a slot.</summary>
     internal int QueuedCount => _assetList.Count;
@@ -42,8 +38,8 @@ public sealed partial class DownloadOneFile : Behaviour
     /// <summary>Downloads in flight (items not yet dropped by the per-frame step).</summary>
     internal int InFlightCount => _itemList.Count;
 
-    /// <summary>Whether the manager exists.</summary>
-    public static bool IsInited => m_instance.Exists();
+    /// <summary>Whether a live manager exists.</summary>
+    public static bool IsInited => ManagerSlot.IsLive(m_instance);
 
     /// <summary>
     /// Queues a group. Every asset's <see cref="Asset.onComplete"/> and <see cref="Asset.onError"/> are replaced by
@@ -51,144 +47,38 @@ public sealed partial class DownloadOneFile : Behaviour
     /// last one <paramref name="onLoadSuccessed"/>; the first failure reports <paramref name="onLoadFailed"/>, and a group
     /// that failed never reports <paramref name="onLoadSuccessed"/>. An empty group reports <paramref name="onLoadSuccessed"/> at once.
     /// </summary>
-    public void LoadGroup(List<Asset> assets, Action<List<Asset>>? onLoadSuccessed, Action<List<Asset>>? onLoadFailed, Action<List<Asset>, float>? onProgress)
-    {
-        ArgumentNullException.ThrowIfNull(assets);
-        var size = assets.Count;
-        if (size == 0)
-        {
-            Callbacks.Run(nameof(DownloadOneFile), () => onLoadSuccessed?.Invoke(assets));
-            return;
-        }
-
-        var counter = size;
-        var failed = false;
-        var failure = onLoadFailed;
-        void Completed(Asset asset)
-        {
-            counter--;
-            onProgress?.Invoke(assets, 1f - ((float)counter / size));
-            if (counter == 0 && !failed)
-            {
-                onLoadSuccessed?.Invoke(assets);
-            }
-        }
-
-        void Failed()
-        {
-            counter--;
-            failed = true;
-            var report = failure;
-            failure = null;
-            report?.Invoke(assets);
-        }
-
-        foreach (var asset in assets.ToArray())
-        {
-            asset.onComplete = Completed;
-            asset.onError = Failed;
-            LoadAsset(asset);
-        }
-    }
+    public void LoadGroup(List<Asset> assets, Action<List<Asset>>? onLoadSuccessed, Action<List<Asset>>? onLoadFailed, Action<List<Asset>, float>? onProgress) =>
+        DownloadGroup.Queue(Family, assets, onLoadSuccessed, onLoadFailed, onProgress, LoadAsset);
 
     /// <summary>Appends one asset to the queue; its own callbacks are whatever the caller set.</summary>
-    public void LoadAsset(Asset asset)
-    {
-        ArgumentNullException.ThrowIfNull(asset);
-        _assetList.Add(asset);
-    }
+    public void LoadAsset(Asset asset) => _queue.Add(asset);
 
     /// <summary>Stops the asset's download if it is in flight (without callbacks) and removes every queued entry of it.</summary>
-    public void StopLoadAsset(Asset asset)
-    {
-        for (var i = 0; i < _itemList.Count; i++)
-        {
-            var item = _itemList[i];
-            if (item.Exists() && ReferenceEquals(item.asset, asset))
-            {
-                item.StopDownload();
-                DestroyNow(item.SceneObject);
-                _itemList.RemoveAt(i);
-                break;
-            }
-        }
-
-        _assetList.RemoveAll(a => ReferenceEquals(a, asset));
-    }
+    public void StopLoadAsset(Asset asset) => _queue.Stop(asset);
 
     /// <summary>Empties the queue and destroys every download in flight, without callbacks.</summary>
-    public void DisposeAll()
-    {
-        StopAllTasks();
-        _assetList.Clear();
-        foreach (var child in Transform.GetChildren())
-        {
-            // At once, so no download of this pass can still report in this frame.
-            DestroyNow(child.SceneObject);
-        }
-    }
+    public void DisposeAll() => _queue.Clear(this);
 
     /// <summary>Makes a child object named "Item" with an <see cref="Item"/> component.</summary>
     public Item CreateItem()
     {
-        var obj = new SceneObject("Item");
-        obj.Transform.SetParent(Transform, worldPositionStays: false);
-        return obj.AddComponent<Item>();
+        var child = new SceneObject("Item");
+        child.Transform.SetParent(Transform, worldPositionStays: false);
+        return child.AddComponent<Item>();
     }
 
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        if (m_instance.Exists() && m_instance != this)
+        if (ManagerSlot.Claim(ref m_instance, this))
         {
-            DestroyNow(SceneObject);
-            return;
+            maxLoadingCount = DownloadQueue<Asset, Item>.Clamp(maxLoadingCount);
         }
-
-        SceneObject.Name = "[DownloadManager]";
-        m_instance = this;
-        SceneObject.KeepAcrossScenes();
-        maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 10);
     }
 
     /// <summary>Frees the slots of ended downloads, then starts at most one queued download.</summary>
-    protected override void OnUpdate()
-    {
-        for (var i = 0; i < _itemList.Count;)
-        {
-            var item = _itemList[i];
-            if (!item.Exists())
-            {
-                _itemList.RemoveAt(i);
-                continue;
-            }
-
-            if (item.isComplete)
-            {
-                DestroyNow(item.SceneObject);
-                _itemList.RemoveAt(i);
-                continue;
-            }
-
-            i++;
-        }
-
-        if (_itemList.Count < maxLoadingCount && _assetList.Count > 0)
-        {
-            var asset = _assetList[0];
-            _assetList.RemoveAt(0);
-            var item = CreateItem();
-            _itemList.Add(item);
-            item.StartDownload(asset);
-        }
-    }
+    protected override void OnUpdate() => _queue.Step(maxLoadingCount);
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (m_instance == this)
-        {
-            m_instance = null;
-        }
-    }
+    protected override void OnDestroy() => ManagerSlot.Release(ref m_instance, this);
 }

@@ -1,33 +1,28 @@
+using Playhouse.Host.Foundation.Download.Core;
+
 namespace Playhouse.Host.Foundation.Download;
 
 /// <summary>
-/// Downloads one URL into memory. It fails on an error status and on a transfer that breaks off, so only a
-/// complete 200 answer yields <see cref="Data"/> to keep.
+/// Fetches one URL for game code into memory; only a complete 200 answer yields <see cref="Data"/> to keep
+/// (an error status or a transfer that breaks off is a failure).
 /// </summary>
-public sealed class SimpleDownload : BaseDownloader
+public sealed class SimpleDownload : BaseDownloader, IBufferedDownload
 {
-    private readonly BufferedGet _request;
-
-    /// <summary>Sends the GET for <paramref name="url"/> at once; <paramref name="onProgress"/> is not used.</summary>
+    /// <summary>Sends the GET for <paramref name="url"/> at once; game code may pass <paramref name="onProgress"/>, which is not used.</summary>
     public SimpleDownload(string url, Action<float>? onProgress = null)
+        : base(url)
     {
         _ = onProgress;
-        _request = new BufferedGet(url);
     }
 
-    /// <summary>The downloaded bytes (null once disposed).</summary>
-    public byte[]? Data => _request.Data;
+    /// <summary>The bytes received (null once disposed).</summary>
+    public byte[]? Data => Transfer.Data;
 
-    /// <summary>Why the download failed, or null.</summary>
-    public string? Error => _request.Error;
+    /// <summary>Why it failed, or null.</summary>
+    public string? Error => Transfer.Error;
+
+    BufferedGet IBufferedDownload.Transfer => Transfer;
 
     /// <inheritdoc />
-    public override bool keepWaiting => _request.Poll(ref _isError);
-
-    /// <summary>Disposes the request.</summary>
-    public override void Dispose()
-    {
-        _request.Dispose();
-        base.Dispose();
-    }
+    public override bool keepWaiting => PollTransfer();
 }

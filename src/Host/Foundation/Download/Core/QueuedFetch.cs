@@ -1,0 +1,94 @@
+using System.Collections;
+using Playhouse.Engine.Core;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Tasks;
+
+namespace Playhouse.Host.Foundation.Download.Core;
+
+/// <summary>
+/// One in-flight download of a queue, run as a frame task of its item: fetch into memory, write the file beside and
+/// move it into place (a file already there is kept), then report. A failure reports once and frees the slot like
+/// a success. Log lines begin with the family's name.
+/// </summary>
+internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string, TDownload> open, Action<TDownload?> track)
+    where TAsset : class, IQueuedAsset
+    where TDownload : class, IBufferedDownload
+{
+    private FrameTask? _task;
+    private TDownload? _download;
+
+    /// <summary>The asset being fetched; null once stopped.</summary>
+    public TAsset? Asset { get; private set; }
+
+    /// <summary>True once the download has ended, well or badly.</summary>
+    public bool IsComplete { get; private set; }
+
+    /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>.</summary>
+    public void Start(Behaviour item, TAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        Asset = asset;
+        IsComplete = false;
+        Log.Info(family + ">> start load:" + asset.LocalFile);
+        _task = item.StartTask(Load(asset));
+    }
+
+    /// <summary>Stops the frame task and the download without callbacks, and forgets the asset.</summary>
+    public void Stop(Behaviour item)
+    {
+        if (_task is not null)
+        {
+            item.StopTask(_task);
+            _task = null;
+        }
+
+        _download?.Dispose();
+        _download = null;
+        track(null);
+        Asset = null;
+    }
+
+    private IEnumerator Load(TAsset asset)
+    {
+        // Locals only after a callback: it may stop this item or destroy the manager.
+        if (!ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out var refused))
+        {
+            Fail(asset, "refused: " + refused);
+            yield break;
+        }
+
+        var download = open(asset.WebUrl);
+        _download = download;
+        track(download);
+        yield return download;
+
+        var transfer = download.Transfer;
+        if (transfer.Failed)
+        {
+            Fail(asset, $"{asset.WebUrl}: {transfer.Error}");
+            yield break;
+        }
+
+        // A file already in place is kept; a new one goes beside first, so no half-written file is ever left.
+        var written = PartialFile.WriteNew(fullPath, transfer.Data ?? []);
+        if (written is not null)
+        {
+            Fail(asset, written);
+            yield break;
+        }
+
+        Callbacks.Run(family, asset.RaiseComplete);
+        Log.Info(family + ">> success:" + asset.LocalFile);
+        IsComplete = true;
+    }
+
+    private void Fail(TAsset asset, string detail)
+    {
+        Log.Error(family + ">> error:" + asset.LocalFile);
+        Log.Error(family + ">> " + detail);
+
+        // A failed download frees its slot like a finished one.
+        IsComplete = true;
+        Callbacks.Run(family, asset.RaiseError);
+    }
+}

@@ -1,0 +1,68 @@
+using Playhouse.Engine.Platform;
+using Xunit;
+
+namespace Playhouse.Host.Tests.Foundation.Download;
+
+/// <summary>The behaviour both queued downloaders share, run against each family.</summary>
+[Collection(DownloadCollection.Name)]
+public sealed class SharedQueueTests(DownloadServer server) : HostedTest
+{
+    private readonly List<string> _events = [];
+
+    private (string Url, string LocalFile) File(string name, long size, string query = "") =>
+        (server.Url($"/bytes/{size}?{query}&n={name}"), InPersistent(name));
+
+    [Theory]
+    [MemberData(nameof(QueueFamily.Names), MemberType = typeof(QueueFamily))]
+    public void SlotsFillOnePerFrame_AndAnEndedDownloadFreesItsSlotInTheNextStep(string family)
+    {
+        var queue = QueueFamily.Of(family);
+        var gate = Guid.NewGuid().ToString("N");
+        queue.Limit = 3;
+        for (var i = 0; i < 5; i++)
+        {
+            var (url, local) = File($"s/{i}.bin", 10 + i, i == 0 ? "" : $"hold={gate}");
+            queue.Load(url, local, _events);
+        }
+
+        var seen = new List<(int, int)>();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Host.Step();
+            seen.Add((queue.InFlight, queue.Queued));
+        }
+
+        Assert.Equal([(1, 4), (2, 3), (3, 2)], seen);
+        RunUntil(() => _events.Contains("complete 0.bin"), what: "first file");
+        Host.Step();
+        Assert.Equal((3, 1), (queue.InFlight, queue.Queued));
+        Assert.Contains(queue.Prefix + "success:" + InPersistent("s/0.bin"), Logged(LogLevel.Info));
+
+        server.Release(gate);
+        RunUntil(() => _events.Count == 5, what: "all five");
+        Assert.Equal(5, FilesInPersistent().Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(QueueFamily.Names), MemberType = typeof(QueueFamily))]
+    public void Group_FirstFailureReportsOnce_ProgressOnlyForCompletions_AndNeverLoaded(string family)
+    {
+        var queue = QueueFamily.Of(family);
+        queue.Group(
+        [
+            File("g/a.bin", 10),
+            (server.Url("/status/404"), InPersistent("g/b.txt")),
+            (server.Url("/bytes/9000?cut=4000"), InPersistent("g/c.bin")),
+            File("g/d.bin", 20),
+        ], _events);
+
+        RunUntil(() => queue.InFlight == 0 && queue.Queued == 0 && _events.Count >= 3, what: "group end");
+        RunFrames(3);
+
+        Assert.Equal(1, _events.Count(e => e == "failed"));
+        Assert.Equal(2, _events.Count(e => e.StartsWith("progress", StringComparison.Ordinal)));
+        Assert.DoesNotContain("loaded", _events);
+        Assert.Equal(["g/a.bin", "g/d.bin"], FilesInPersistent());
+        Assert.Contains(queue.Prefix + "error:" + InPersistent("g/b.txt"), Logged(LogLevel.Error));
+    }
+}
