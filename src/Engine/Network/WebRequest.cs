@@ -24,6 +24,9 @@ public sealed class WebRequest : IDisposable
     private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>();
     private DownloadHandler? _downloadHandler;
     private int _timeout;
+    private int _stallTimeout;
+    private TimeProvider _clock = TimeProvider.System;
+    private long _lastActivity;
     private WebRequestOperation? _operation;
     private Channel<TransferEvent>? _channel;
     private CancellationTokenSource? _cancel;
@@ -76,6 +79,22 @@ public sealed class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent(nameof(Timeout));
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds the transfer may go without receiving anything (no answer, no byte of the body) before it ends with
+    /// a connection error saying it stalled; 0 means no limit. Counted on the pump's clock between frames, so a
+    /// main thread that is merely slow to take what arrived never counts as a stall.
+    /// </summary>
+    public int StallTimeout
+    {
+        get => _stallTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent(nameof(StallTimeout));
+            _stallTimeout = value;
         }
     }
 
@@ -191,6 +210,8 @@ public sealed class WebRequest : IDisposable
             ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), WebRequestPump.Clock)
             : new CancellationTokenSource();
 
+        _clock = WebRequestPump.Clock;
+        _lastActivity = _clock.GetTimestamp();
         _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token);
         WebRequestPump.Register(this);
         var job = _job;
@@ -256,9 +277,21 @@ public sealed class WebRequest : IDisposable
     {
         var reader = _channel!.Reader;
         var budget = _batch;
+        var delivered = false;
         while (!IsDone && budget-- > 0 && reader.TryRead(out var e))
         {
+            delivered = true;
             Deliver(e);
+        }
+
+        if (delivered)
+        {
+            _lastActivity = _clock.GetTimestamp();
+        }
+        else if (!IsDone && _stallTimeout > 0 && _clock.GetElapsedTime(_lastActivity) >= TimeSpan.FromSeconds(_stallTimeout))
+        {
+            var got = DownloadedBytes > 0 ? $" after {DownloadedBytes} bytes" : ResponseCode > 0 ? " after the answer's headers" : " before any answer";
+            Finish(WebRequestResult.ConnectionError, $"The transfer stalled: nothing arrived for {_stallTimeout} s{got}");
         }
 
         if (!IsDone)

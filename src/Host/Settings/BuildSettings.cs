@@ -51,6 +51,12 @@ public sealed record BuildSettings
     /// <summary>Public key (PEM, ECDSA P-256) that game code modules must be signed with.</summary>
     public string CodeSigningPublicKey { get; init; } = string.Empty;
 
+    /// <summary>
+    /// Seconds a content or file download may receive nothing before it fails as stalled (0: never); the default
+    /// is 30 s.
+    /// </summary>
+    public int DownloadStallSeconds { get; init; } = 30;
+
     /// <summary>The app's package id in the store.</summary>
     public string StoreId { get; init; } = "com.playhouse.kids";
 
@@ -94,6 +100,23 @@ public sealed record BuildSettings
             AdServerUrl = Pick("AD_SERVER_URL", AdServerUrl),
             CodeSigningPublicKey = Pick("CODE_SIGNING_PUBLIC_KEY", CodeSigningPublicKey),
             StoreId = Pick("STORE_ID", StoreId),
+            DownloadStallSeconds = PickSeconds(lookup, "DOWNLOAD_STALL_SECONDS", DownloadStallSeconds),
         };
+    }
+
+    private static int PickSeconds(Func<string, string?> lookup, string name, int current)
+    {
+        if (lookup("PLAYHOUSE_" + name) is not { Length: > 0 } text)
+        {
+            return current;
+        }
+
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+        {
+            return seconds;
+        }
+
+        Log.Error($"Build setting PLAYHOUSE_{name} \"{text}\" is not a whole number of seconds; {current} is used.");
+        return current;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Foundation.Download;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace CustomDownloader;
 
@@ -71,6 +72,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
             var downloader = new MultiCustomDownloader(_fs.Stream, start, quota, new byte[BufferSize]) { FileSize = totalSize };
             var request = new WebRequest(webUrl, downloader);
             request.SetRequestHeader("Accept-Encoding", "");
+            request.StallTimeout = StallTime.Seconds;
             request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={start}-{start + quota - 1}"));
             downloader.Request = request;
             _requests[i] = request;
@@ -110,7 +112,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
     {
         get
         {
-            OnProgress?.Invoke(Progress);
+            ReportProgress(_downloaders.Sum(d => d?.ReceivedLength ?? 0));
             return Evaluate();
         }
     }

@@ -17,6 +17,7 @@ public abstract class BaseWebRequest : IWaitObject, IDisposable
     protected bool _isError;
 
     private StreamingFileTransfer? _stream;
+    private long _reported;
 
     /// <summary>True while the download runs.</summary>
     public abstract bool keepWaiting { get; }
@@ -42,10 +43,25 @@ public abstract class BaseWebRequest : IWaitObject, IDisposable
         _isError = stream.IsError;
     }
 
+    /// <summary>
+    /// Reports <see cref="Progress"/> to <see cref="OnProgress"/> only when bytes arrived since the last report, so a
+    /// stalled transfer goes quiet and a caller's own stall guard can see it.
+    /// </summary>
+    private protected void ReportProgress(long received)
+    {
+        if (received == _reported)
+        {
+            return;
+        }
+
+        _reported = received;
+        OnProgress?.Invoke(Progress);
+    }
+
     /// <summary>The wait answer of a single-stream request: reports progress, then asks the transfer.</summary>
     private protected bool PollStream()
     {
-        OnProgress?.Invoke(Progress);
+        ReportProgress(Stream.Received);
         var waiting = Stream.KeepWaiting();
         _isError = Stream.IsError;
         return waiting;

@@ -19,6 +19,7 @@ internal sealed class BufferedGet : IDisposable
 
         // Ask for the content as stored, without any content coding.
         _request.SetRequestHeader("Accept-Encoding", "");
+        _request.StallTimeout = Core.StallTime.Seconds;
         _request.SendWebRequest();
     }
 

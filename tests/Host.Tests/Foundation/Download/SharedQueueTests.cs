@@ -1,4 +1,8 @@
+using Microsoft.Extensions.Time.Testing;
+using Playhouse.Engine.Core;
+using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Settings;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Download;
@@ -64,5 +68,72 @@ public sealed class SharedQueueTests(DownloadServer server) : HostedTest
         Assert.DoesNotContain("loaded", _events);
         Assert.Equal(["g/a.bin", "g/d.bin"], FilesInPersistent());
         Assert.Contains(queue.Prefix + "error:" + InPersistent("g/b.txt"), Logged(LogLevel.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(QueueFamily.Names), MemberType = typeof(QueueFamily))]
+    public void WorkQueuedInTheFrameOfACancel_RunsOnAFreshLiveQueue(string family)
+    {
+        var queue = QueueFamily.Of(family);
+        var gate = Guid.NewGuid().ToString("N");
+        var (heldUrl, heldFile) = File("c/old.bin", 10, $"hold={gate}");
+        queue.Load(heldUrl, heldFile, _events);
+        RunFrames(2);
+        var doomed = queue.Manager;
+
+        // What a cancel does: empty the queue, then destroy the manager at the end of the frame.
+        queue.DisposeAll();
+        EngineObject.Destroy(doomed.SceneObject);
+        Assert.False(queue.IsInited);
+        var (url, local) = File("c/new.bin", 20);
+        queue.Load(url, local, _events);
+        queue.Group([File("c/grouped.bin", 30)], _events);
+
+        Assert.NotSame(doomed, queue.Manager);
+        RunUntil(() => _events.Contains("loaded"), what: "work queued after the cancel");
+        server.Release(gate);
+        RunFrames(5);
+
+        Assert.False(doomed.Exists());
+        Assert.Equal(["complete new.bin", "progress 1.00", "loaded"], _events);
+        Assert.Equal(["c/grouped.bin", "c/new.bin"], FilesInPersistent());
+    }
+
+    [Theory]
+    [MemberData(nameof(QueueFamily.Names), MemberType = typeof(QueueFamily))]
+    public void StalledDownload_FailsAfterTheBuildsStallTime_AndFreesItsSlot(string family)
+    {
+        var clock = new FakeTimeProvider();
+        var settings = BuildSettings.Current;
+        WebRequestPump.Clock = clock;
+        BuildSettings.Current = new BuildSettings();
+        var gate = Guid.NewGuid().ToString("N");
+        try
+        {
+            var queue = QueueFamily.Of(family);
+            var (url, local) = File("stalled.bin", 200_000, $"hold={gate}&holdat=3000");
+            queue.Load(url, local, _events);
+            RunUntil(() => server.RequestsFor("stalled.bin").Length == 1, what: "request sent");
+            RunFrames(20);
+
+            clock.Advance(TimeSpan.FromSeconds(29.5));
+            RunFrames(5);
+            Assert.Empty(_events);
+
+            clock.Advance(TimeSpan.FromSeconds(1));
+            RunUntil(() => _events.Count > 0, what: "stall failure");
+            Host.Step();
+
+            Assert.Equal(["error stalled.bin"], _events);
+            Assert.Equal(0, queue.InFlight);
+            Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith(queue.Prefix, StringComparison.Ordinal) && l.Contains("stalled: nothing arrived for 30 s", StringComparison.Ordinal));
+            Assert.Empty(FilesInPersistent());
+        }
+        finally
+        {
+            server.Release(gate);
+            WebRequestPump.Clock = TimeProvider.System;
+            BuildSettings.Current = settings;
+        }
     }
 }

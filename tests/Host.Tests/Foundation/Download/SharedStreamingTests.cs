@@ -1,6 +1,9 @@
 using CustomDownloader;
+using Microsoft.Extensions.Time.Testing;
+using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Foundation.Download;
+using Playhouse.Host.Settings;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Download;
@@ -52,5 +55,47 @@ public sealed class SharedStreamingTests(DownloadServer server) : HostedTest
         Assert.True(request.IsError);
         Assert.Contains(FailLine(family, url, 503), Logged(LogLevel.Error));
         Assert.Empty(FilesInPersistent());
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void StalledTransfer_GoesQuiet_ThenFailsAfterTheStallTime_AndLeavesNoFile(string family)
+    {
+        var clock = new FakeTimeProvider();
+        var settings = BuildSettings.Current;
+        WebRequestPump.Clock = clock;
+        BuildSettings.Current = new BuildSettings();
+        var gate = Guid.NewGuid().ToString("N");
+        try
+        {
+            var url = server.Url($"/bytes/200000?hold={gate}&holdat=3000");
+            using var request = Open(family, url, InPersistent("s/stall.bin"), 0);
+            var progress = new List<float>();
+            request.OnProgress = progress.Add;
+            var task = WaitOn(request);
+            RunUntil(() => progress.Count > 0 && progress[^1] >= 0.015f, what: "the first bytes");
+            var reports = progress.Count;
+
+            RunFrames(20);
+            clock.Advance(TimeSpan.FromSeconds(29.5));
+            RunFrames(5);
+            Assert.True(task.IsRunning);
+            Assert.Equal(reports, progress.Count);
+
+            clock.Advance(TimeSpan.FromSeconds(1));
+            RunUntil(() => !task.IsRunning, what: "stall failure");
+            request.Dispose();
+
+            Assert.True(request.IsError);
+            Assert.Contains(FailLine(family, url, 200), Logged(LogLevel.Error));
+            Assert.Contains(Logged(LogLevel.Error), l => l.Contains("The transfer stalled: nothing arrived for 30 s after 3000 bytes", StringComparison.Ordinal));
+            Assert.Empty(FilesInPersistent());
+        }
+        finally
+        {
+            server.Release(gate);
+            WebRequestPump.Clock = TimeProvider.System;
+            BuildSettings.Current = settings;
+        }
     }
 }

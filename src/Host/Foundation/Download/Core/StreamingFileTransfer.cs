@@ -36,6 +36,7 @@ internal sealed class StreamingFileTransfer
 
         // The body must arrive as stored, so that its length and digest match the file on the server.
         _request.SetRequestHeader("Accept-Encoding", "");
+        _request.StallTimeout = StallTime.Seconds;
         _sink.Request = _request;
         _request.SendWebRequest().Completed += _ => Settle();
     }
@@ -45,6 +46,9 @@ internal sealed class StreamingFileTransfer
 
     /// <summary>The local file the download ends up in.</summary>
     public string? LocalFile => _fs?.FinalPath;
+
+    /// <summary>Bytes written so far.</summary>
+    public long Received => _sink?.Received ?? 0;
 
     /// <summary>The receiver's progress.</summary>
     public float Progress => _sink?.Progress ?? 0f;
