@@ -54,6 +54,45 @@ public sealed class CrashSafetyTests : UpdaterTest
         Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith('_') || f.EndsWith(".part", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task KilledBetweenABatchsWritesAndItsMoves_NothingIsMoved_AndTheNextPassFinishes()
+    {
+        var files = Enumerable.Range(0, 8).Select(i => ($"mainapp/b{i}/bundle.abpack", "new content " + i)).ToArray();
+        foreach (var (path, _) in files)
+        {
+            WritePersistent(path, "old");
+        }
+
+        var oldList = FileList(files.Select(f => (f.Item1, "old")).ToArray());
+        WritePersistent("mainapp.txt", oldList);
+        foreach (var (path, text) in files)
+        {
+            Server["s1"].Put(Root(3) + path, text);
+        }
+
+        Server["s1"].Put(Root(3) + "mainapp.txt", FileList(files));
+        var marker = Path.Combine(TempFolder, UpdaterCrashChild.BatchWrittenMarker);
+
+        await RunChildUntilAsync("update-batch", () => File.Exists(marker));
+
+        // The batch's files were written and flushed beside their names; none was moved, the old list stands.
+        var written = File.ReadAllText(marker).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(written);
+        Assert.All(written, part => Assert.True(File.Exists(part), part));
+        Assert.All(files, f => Assert.False(File.Exists(InPersistent(f.Item1) + "_")));
+        Assert.All(files, f => Assert.Equal("old", ReadPersistent(f.Item1)));
+        Assert.Equal(oldList, ReadPersistent("mainapp.txt"));
+
+        var updater = Attach();
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete mainapp"], Slots.Outcomes);
+        Assert.All(files, f => Assert.Equal(f.Item2, ReadPersistent(f.Item1)));
+        Assert.Equal(FileList(files), ReadPersistent("mainapp.txt"));
+        Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith('_') || f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("download")]
     [InlineData("unpack")]

@@ -1,6 +1,7 @@
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
+using Playhouse.Host.Foundation.Download.Core;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Settings;
 
@@ -15,6 +16,9 @@ internal static class UpdaterCrashChild
 {
     public const string Mode = "updater-crash";
     public const string StartedLine = "started";
+
+    /// <summary>The file the child writes in its folder when a batch is written and about to be moved ("update-batch").</summary>
+    public const string BatchWrittenMarker = "batch-written";
 
     public static int Run(string[] args)
     {
@@ -47,6 +51,16 @@ internal static class UpdaterCrashChild
         else
         {
             updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        }
+
+        if (what == "update-batch")
+        {
+            // Stops the worker for good between a batch's flushes and its moves, and says so: the parent kills here.
+            DurableBatch.BeforeMoves = parts =>
+            {
+                File.WriteAllText(Path.Combine(folder, BatchWrittenMarker), string.Join('\n', parts));
+                Thread.Sleep(Timeout.Infinite);
+            };
         }
 
         Say(StartedLine);

@@ -11,6 +11,8 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
     where TAsset : class, IQueuedAsset
     where TItem : Behaviour, IQueueItem<TAsset>
 {
+    private readonly DurableBatch _batch = new();
+
     /// <summary>The most downloads in flight a manager may be set to, and the least.</summary>
     public static int Clamp(int limit) => Math.Clamp(limit, 1, 10);
 
@@ -79,7 +81,7 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
             queued.RemoveAt(0);
             var item = createItem();
             inFlight.Add(item);
-            item.Start(asset);
+            item.Start(asset, _batch);
         }
     }
 }

@@ -10,8 +10,8 @@ internal interface IQueueItem<TAsset>
     /// <summary>True once the download has ended, well or badly.</summary>
     bool Ended { get; }
 
-    /// <summary>Starts fetching <paramref name="asset"/>.</summary>
-    void Start(TAsset asset);
+    /// <summary>Starts fetching <paramref name="asset"/>; its file is made durable with the queue's <paramref name="batch"/>.</summary>
+    void Start(TAsset asset, DurableBatch batch);
 
     /// <summary>Stops without callbacks.</summary>
     void Stop();

@@ -23,14 +23,14 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
     /// <summary>True once the download has ended, well or badly.</summary>
     public bool IsComplete { get; private set; }
 
-    /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>.</summary>
-    public void Start(Behaviour item, TAsset asset)
+    /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>; its file is made durable with <paramref name="batch"/>.</summary>
+    public void Start(Behaviour item, TAsset asset, DurableBatch batch)
     {
         ArgumentNullException.ThrowIfNull(asset);
         Asset = asset;
         IsComplete = false;
         Log.Info(family + ">> start load:" + asset.LocalFile);
-        _task = item.StartTask(Load(asset));
+        _task = item.StartTask(Load(asset, batch));
     }
 
     /// <summary>Stops the frame task and the download without callbacks, and forgets the asset.</summary>
@@ -48,11 +48,12 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         Asset = null;
     }
 
-    private IEnumerator Load(TAsset asset)
+    private IEnumerator Load(TAsset asset, DurableBatch batch)
     {
         // Locals only after a callback: it may stop this item or destroy the manager.
         if (!ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out var refused))
         {
+            yield return batch.After();
             Fail(asset, "refused: " + refused);
             yield break;
         }
@@ -65,15 +66,20 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         var transfer = download.Transfer;
         if (transfer.Failed)
         {
+            yield return batch.After();
             Fail(asset, $"{asset.WebUrl}: {transfer.Error}");
             yield break;
         }
 
-        // A file already in place is kept; a new one goes beside first, so no half-written file is ever left.
-        var written = PartialFile.WriteNew(fullPath, transfer.Data ?? []);
-        if (written is not null)
+        // A file already in place is kept; a new one goes beside first and is moved in once durable with its batch.
+        var written = batch.Submit(fullPath, transfer.Data ?? []);
+        _download = null;
+        track(null);
+        download.Dispose();
+        yield return written;
+        if (written.Error is { } error)
         {
-            Fail(asset, written);
+            Fail(asset, error);
             yield break;
         }
 
