@@ -15,6 +15,7 @@ internal sealed class DurableBatch
     private readonly List<Ticket> _pending = [];
     private Ticket[]? _flushing;
     private Task? _flush;
+    private int _pumpedFrame = -1;
 
     /// <summary>Called on the worker between a batch's flushes and its moves; for crash tests.</summary>
     internal static Action<IReadOnlyList<string>>? BeforeMoves { get; set; }
@@ -41,7 +42,11 @@ internal sealed class DurableBatch
     /// <summary>Ends the tickets of a finished batch and starts the next one. Main thread; called by waiting tickets.</summary>
     private void Pump()
     {
-        if (_flush is { IsCompleted: true })
+        // A batch ends only at the first check of a frame, so all of its files resume in the same frame in task order.
+        var frame = Playhouse.Engine.Loop.Time.frameCount;
+        var first = frame != _pumpedFrame;
+        _pumpedFrame = frame;
+        if (first && _flush is { IsCompleted: true })
         {
             var failure = _flush.Exception?.GetBaseException().Message;
             foreach (var ticket in _flushing!)
