@@ -1,3 +1,5 @@
+using Playhouse.ContentTool.Checks;
+
 namespace Playhouse.ContentTool.Bundling;
 
 /// <summary>
@@ -9,4 +11,7 @@ internal sealed record BundleFolderRequest(string SourceFolder, string FolderPat
 {
     /// <summary>The manifest bundle's file name: the content folder's own name.</summary>
     public string ManifestName => FolderPath.Split('/')[^1];
+
+    /// <summary>The component types templates may name; null when there is no game code module to check them against.</summary>
+    public ComponentCatalog? Components { get; init; }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Playhouse.ContentTool.Checks;
 using Playhouse.ContentTool.Progress;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
@@ -69,9 +70,9 @@ internal sealed partial class FolderBundler
     }
 
     /// <summary>Parses templates, scenes, materials and JSON texts; returns the asset names each template refers to.</summary>
-    private Dictionary<PlannedAsset, List<string>> CheckDocuments()
+    private Dictionary<PlannedAsset, List<TemplateReference>> CheckDocuments()
     {
-        var references = new Dictionary<PlannedAsset, List<string>>();
+        var references = new Dictionary<PlannedAsset, List<TemplateReference>>();
         foreach (var bundle in _bundles)
         {
             foreach (var asset in bundle.Assets.Where(a => a.NeedsCheck))
@@ -81,7 +82,13 @@ internal sealed partial class FolderBundler
                     case BundleAssetType.Template or BundleAssetType.Scene:
                         if (CheckTemplate(asset) is { } text)
                         {
-                            references[asset] = TemplateReferences.Collect(text, asset.Origin, _problems);
+                            using var document = JsonDocument.Parse(text, TemplateReferences.ReadOptions);
+                            var positions = JsonPositions.Of(asset.Data);
+                            references[asset] = TemplateReferences.Collect(document.RootElement, asset.Origin, positions, _problems);
+                            if (_request.Components is { } components)
+                            {
+                                TemplateChecker.Check(document.RootElement, asset.Origin, positions, components, _problems);
+                            }
                         }
 
                         break;

@@ -10,7 +10,7 @@ internal sealed partial class FolderBundler
     /// need — a template that names an asset held by another bundle of the folder needs that bundle. Unknown
     /// names, unfound assets and cycles are problems.
     /// </summary>
-    private Dictionary<string, List<string>> ResolveDependencies(Dictionary<PlannedAsset, List<string>> references)
+    private Dictionary<string, List<string>> ResolveDependencies(Dictionary<PlannedAsset, List<TemplateReference>> references)
     {
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var edges = new Dictionary<string, List<(string To, string Why)>>(StringComparer.OrdinalIgnoreCase);
@@ -39,11 +39,11 @@ internal sealed partial class FolderBundler
                     continue;
                 }
 
-                foreach (var name in names)
+                foreach (var reference in names)
                 {
-                    if (Holder(bundle, asset, name) is { } holder && !found.ContainsKey(holder.Name))
+                    if (Holder(bundle, asset, reference) is { } holder && !found.ContainsKey(holder.Name))
                     {
-                        found.Add(holder.Name, AssetKinds.TypeName(asset.Info.Type) + " \"" + asset.Info.Name + "\" (" + asset.Origin + ") refers to asset \"" + name + "\"");
+                        found.Add(holder.Name, AssetKinds.TypeName(asset.Info.Type) + " \"" + asset.Info.Name + "\" (" + asset.Origin + reference.At + ") refers to asset \"" + reference.Name + "\"");
                     }
                 }
             }
@@ -95,9 +95,10 @@ internal sealed partial class FolderBundler
         return null;
     }
 
-    /// <summary>The other bundle holding <paramref name="name"/>, or null when the template's own bundle holds it, it is external, or it is a problem.</summary>
-    private PlannedBundle? Holder(PlannedBundle bundle, PlannedAsset template, string name)
+    /// <summary>The other bundle holding the asset <paramref name="reference"/> names, or null when the template's own bundle holds it, it is external, or it is a problem.</summary>
+    private PlannedBundle? Holder(PlannedBundle bundle, PlannedAsset template, TemplateReference reference)
     {
+        var name = reference.Name;
         if (bundle.Holds(name))
         {
             return null;
@@ -111,7 +112,7 @@ internal sealed partial class FolderBundler
 
         if (holders.Count > 1)
         {
-            _problems.Add(template.Origin + ": refers to asset \"" + name + "\", which bundles " + string.Join(" and ", holders.Select(h => "\"" + h.Name + "\""))
+            _problems.Add(template.Origin + reference.At + ": refers to asset \"" + name + "\", which bundles " + string.Join(" and ", holders.Select(h => "\"" + h.Name + "\""))
                 + " both hold; keep it in one bundle, or give the copies different names");
             return null;
         }
@@ -125,7 +126,7 @@ internal sealed partial class FolderBundler
         var hint = sprite.Bundle is null
             ? "; add it to a bundle, or list it in \"externalAssets\" of " + _bundlesJson + " when it is a built-in resource"
             : "; it is a sprite of atlas \"" + sprite.Atlas + "\" in \"" + sprite.Bundle.Name + "\", and templates take assets by their own names (the atlas's first sprite is {\"asset\": \"" + sprite.Atlas + "\"}; add the picture as a sprite asset to refer to it)";
-        _problems.Add(template.Origin + ": " + AssetKinds.TypeName(template.Info.Type) + " \"" + template.Info.Name + "\" refers to asset \"" + name + "\", which no bundle of folder " + FolderPath + "/ holds" + hint);
+        _problems.Add(template.Origin + reference.At + ": " + AssetKinds.TypeName(template.Info.Type) + " \"" + template.Info.Name + "\" refers to asset \"" + name + "\", which no bundle of folder " + FolderPath + "/ holds" + hint);
         return null;
     }
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Playhouse.ContentTool.Build;
+using Playhouse.ContentTool.Checks;
 using Playhouse.ContentTool.Progress;
 using Playhouse.ContentTool.Source;
 
@@ -21,6 +23,7 @@ internal static class SourceBundler
 
         var problems = new List<string>();
         var made = new List<(BundleSource From, ContentFile File)>();
+        using var components = Components(source, warnings, problems);
         foreach (var folder in source.BundleSources)
         {
             var package = PackageOf(source, folder);
@@ -31,7 +34,7 @@ internal static class SourceBundler
                 .ToList();
             try
             {
-                var result = FolderBundler.Bundle(new BundleFolderRequest(folder.SourceFolder, folder.FolderPath, existing), progress);
+                var result = FolderBundler.Bundle(new BundleFolderRequest(folder.SourceFolder, folder.FolderPath, existing) { Components = components }, progress);
                 warnings.AddRange(result.Warnings);
                 made.AddRange(result.Files.Select(f => (folder, ContentFile.FromBytes(prefix + f.RelativePath, f.Data))));
                 written.Add(string.Create(CultureInfo.InvariantCulture,
@@ -75,6 +78,28 @@ internal static class SourceBundler
         var bundled = source with { MainApp = With(source.MainApp), SubApps = [.. source.SubApps.Select(With)] };
         SourceScanner.CheckLetterCase(bundled, problems);
         return problems.Count > 0 ? throw new ContentSourceException(problems) : bundled;
+    }
+
+    /// <summary>The component types of the engine, the host and the source's game code module; null (with a warning) without a module.</summary>
+    private static ComponentCatalog? Components(ContentSource source, List<string> warnings, List<string> problems)
+    {
+        var module = source.MainApp.Packages.SelectMany(p => p.Files).FirstOrDefault(f => f.RelativePath == ModuleSigner.ModulePath);
+        if (module is null)
+        {
+            warnings.Add("the templates' component types and fields are not checked: the source has no " + ModuleSigner.ModulePath);
+            return null;
+        }
+
+        using var stream = module.OpenRead();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        var catalog = ComponentCatalog.Load(copy.ToArray(), out var problem);
+        if (problem is not null)
+        {
+            problems.Add(module.Origin + ": " + problem);
+        }
+
+        return catalog;
     }
 
     private static PackageContent PackageOf(ContentSource source, BundleSource folder)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Playhouse.ContentTool.Checks;
 
 namespace Playhouse.ContentTool.Bundling;
 
@@ -10,16 +11,15 @@ internal static class TemplateReferences
 {
     public static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The names referred to, each once, in document order; a reference whose name is no text is a problem.</summary>
-    public static List<string> Collect(string json, string origin, List<string> problems)
+    /// <summary>The names referred to, each once (where it is first named), in document order; a reference whose name is no text is a problem.</summary>
+    public static List<TemplateReference> Collect(JsonElement root, string origin, JsonPositions positions, List<string> problems)
     {
-        var names = new List<string>();
-        using var document = JsonDocument.Parse(json, ReadOptions);
-        Walk(document.RootElement, names, origin, problems);
+        var names = new List<TemplateReference>();
+        Walk(root, string.Empty, names, origin, positions, problems);
         return names;
     }
 
-    private static void Walk(JsonElement element, List<string> names, string origin, List<string> problems)
+    private static void Walk(JsonElement element, string pointer, List<TemplateReference> names, string origin, JsonPositions positions, List<string> problems)
     {
         switch (element.ValueKind)
         {
@@ -28,11 +28,11 @@ internal static class TemplateReferences
                 {
                     if (asset.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(asset.GetString()))
                     {
-                        problems.Add(origin + ": {\"asset\": " + asset.GetRawText() + "} must name an asset with a text");
+                        problems.Add(origin + positions.At(JsonPositions.Member(pointer, "asset")) + ": {\"asset\": " + asset.GetRawText() + "} must name an asset with a text");
                     }
-                    else if (!names.Contains(asset.GetString()!, StringComparer.OrdinalIgnoreCase))
+                    else if (!names.Any(n => string.Equals(n.Name, asset.GetString(), StringComparison.OrdinalIgnoreCase)))
                     {
-                        names.Add(asset.GetString()!);
+                        names.Add(new TemplateReference(asset.GetString()!, positions.At(JsonPositions.Member(pointer, "asset"))));
                     }
 
                     return;
@@ -40,14 +40,15 @@ internal static class TemplateReferences
 
                 foreach (var property in element.EnumerateObject())
                 {
-                    Walk(property.Value, names, origin, problems);
+                    Walk(property.Value, JsonPositions.Member(pointer, property.Name), names, origin, positions, problems);
                 }
 
                 break;
             case JsonValueKind.Array:
+                var index = 0;
                 foreach (var item in element.EnumerateArray())
                 {
-                    Walk(item, names, origin, problems);
+                    Walk(item, pointer + "/" + index++, names, origin, positions, problems);
                 }
 
                 break;

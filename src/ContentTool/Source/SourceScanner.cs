@@ -50,14 +50,19 @@ internal static partial class SourceScanner
         }
 
         var settings = new LaunchSettings(resVersion, wrapVersion, timeOut, document.EventLevel ?? 0, document.TestLocalUrl ?? false);
-        var walker = new Walker(root, problems, warnings);
+        var walker = new Walker(root, problems);
 
         var mainDoc = document.MainApp ?? new ManifestMainApp();
-        var bytesDir = walker.Folder(mainDoc.Bytes, ContentLayout.BytesFolder, "mainApp.bytes", required: true, manifest);
+        var bytesDir = walker.Folder(mainDoc.Bytes, ContentLayout.BytesFolder, "mainApp.bytes", required: mainDoc.Bytes is not null, manifest);
         var filesDir = walker.Folder(mainDoc.Files, ContentLayout.MainAppFolder, "mainApp.files", required: true, manifest);
         var rawDir = walker.Folder(mainDoc.Raw, ContentLayout.MainAppRawFolder, "mainApp.raw", required: mainDoc.Raw is not null, manifest);
         var bytesFiles = walker.Files(bytesDir, ContentLayout.BytesFolder);
-        if (bytesDir is not null && !bytesFiles.Any(f => f.RelativePath == ContentLayout.BytesFolder + "/" + ModuleSignature.GameCodeModuleName))
+        if (bytesDir is null && mainDoc.Bytes is null)
+        {
+            // A source as the author keeps it: the module is compiled, not edited, and a build step adds it.
+            warnings.Add(Path.Combine(root, ContentLayout.BytesFolder) + ": no such folder, so no game code module; the app will have no game code to load (the sample's build adds it: dotnet build)");
+        }
+        else if (bytesDir is not null && !bytesFiles.Any(f => f.RelativePath == ContentLayout.BytesFolder + "/" + ModuleSignature.GameCodeModuleName))
         {
             warnings.Add(bytesDir + ": holds no " + ModuleSignature.GameCodeModuleName + "; the app will have no game code to load");
         }
@@ -120,6 +125,13 @@ internal static partial class SourceScanner
                 else
                 {
                     files = walker.Files(filesFolder, name!, withBundles: true);
+                    var manifestBundle = name + "/" + name;
+                    if (!walker.BundleSources.Any(b => b.FolderPath == name) && !files.Any(f => f.RelativePath == manifestBundle))
+                    {
+                        // Without it the sub-app ships without its bundle and the child gets an empty screen.
+                        problems.Add(Path.Combine(filesFolder, BundlesFolder, BundlesFile) + ": missing; sub-app \"" + name + "\" needs a " + BundlesFile
+                            + " that says which bundles to make (or a prebuilt manifest bundle " + manifestBundle + ")");
+                    }
                 }
 
                 var rawFolder = Path.Combine(folder, SubAppRawFolder);
@@ -212,7 +224,7 @@ internal static partial class SourceScanner
     private static partial Regex NamePattern();
 
     /// <summary>Resolves manifest folder names and walks folders, recording what is wrong.</summary>
-    private sealed class Walker(string root, List<string> problems, List<string> warnings)
+    private sealed class Walker(string root, List<string> problems)
     {
         private readonly string _manifest = Path.Combine(root, ManifestReader.FileName);
 
@@ -311,7 +323,8 @@ internal static partial class SourceScanner
                 }
                 else if (!claimed)
                 {
-                    warnings.Add(entry.FullName + ": lies in no bundle folder (no " + BundlesFile + " beside it or above it under " + BundlesFolder + "/); it is not shipped");
+                    problems.Add(entry.FullName + ": lies in no bundle folder (no " + BundlesFile + " beside it or above it under " + BundlesFolder + "/); add a "
+                        + BundlesFile + " that uses it, or move it out of " + BundlesFolder + "/");
                 }
             }
         }
