@@ -48,8 +48,8 @@ public sealed class SourceErrorTests : IDisposable
                 EditManifest("\"shipped\": [\"android\"]", "\"shipped\": [\"windows\"]");
                 return "\"shipped\" lists \"android\" and/or \"ios\"; found \"windows\"";
             case "missing folder":
-                Directory.Delete(Path.Combine(_source, "bytes"), recursive: true);
-                return Path.Combine(_source, "bytes") + ": missing folder";
+                Directory.Delete(Path.Combine(_source, "mainapp"), recursive: true);
+                return Path.Combine(_source, "mainapp") + ": missing folder";
             case "missing sub-app folder":
                 Directory.Delete(Path.Combine(_source, "subapps", "colors"), recursive: true);
                 return Path.Combine(_source, "subapps", "colors") + ": missing folder";
@@ -112,7 +112,7 @@ public sealed class SourceErrorTests : IDisposable
     [InlineData("letter case twins")]
     [InlineData("stray in sub-app folder")]
     [InlineData("link outside")]
-    public void Build_BadSource_ExitsWith2AndNamesTheFault(string fault)
+    public void Build_BadSource_ExitsWith1AndNamesTheFault(string fault)
     {
         var expected = Break(fault);
         var shipped = _temp.Combine("shipped");
@@ -120,7 +120,7 @@ public sealed class SourceErrorTests : IDisposable
 
         var (code, output, error) = Tool.Run("build", _source, "--shipped", shipped, "--server", server);
 
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.Contains(expected, error);
         Assert.Contains("nothing was written", error);
         Assert.DoesNotContain("shipped-content root", output);
@@ -136,9 +136,9 @@ public sealed class SourceErrorTests : IDisposable
 
         var (code, _, error) = Tool.Run("build", _source, "--shipped", _temp.Combine("shipped"), "--server", _temp.Combine("server"));
 
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.Contains("duplicate sub-app name", error);
-        Assert.Contains("bytes: missing folder", error);
+        Assert.Contains("mainapp: missing folder", error);
         Assert.Contains("build: 2 problems", error);
     }
 

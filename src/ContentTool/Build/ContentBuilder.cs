@@ -38,7 +38,7 @@ internal static class ContentBuilder
         var platforms = ContentLayout.Each(options.Platforms).ToList();
         if (platforms.Count == 0)
         {
-            throw new ContentSourceException("no platform to build for");
+            throw new ContentSourceException("no platform to build for") { IsUsage = true };
         }
 
         var shippedRoots = platforms.ToDictionary(
@@ -51,11 +51,16 @@ internal static class ContentBuilder
         using (var step = progress.Begin("Reading the source", 1))
         {
             key = options.SigningKeyPath is null ? null : ModuleSigner.ReadPrivateKey(options.SigningKeyPath);
+            var trusted = options.PublicKeyPath is null ? null : ModuleSigner.ReadPublicKey(options.PublicKeyPath);
             source = SourceScanner.Load(sourceRoot);
             warnings.AddRange(source.Warnings);
             var earlier = platforms.Select(p => Path.Combine(
                 serverOut, RootFolder(p, options.Channel, source.MainApp.Version), ModuleSigner.SignaturePath.Replace('/', Path.DirectorySeparatorChar)));
-            source = ModuleSigner.Apply(source, key, warnings, earlier);
+            source = ModuleSigner.Apply(source, key, trusted is null ? warnings : [], earlier);
+            if (trusted is not null && ModuleSigner.TrustProblem(source, trusted, options.PublicKeyPath!) is { } untrusted)
+            {
+                throw new ContentSourceException(untrusted);
+            }
             step.Advance(1);
         }
 
@@ -203,7 +208,7 @@ internal static class ContentBuilder
         problems.AddRange(shippedRoots.Select(OutputFolders.ReplaceProblem).OfType<string>());
         if (problems.Count > 0)
         {
-            throw new ContentSourceException(problems);
+            throw new ContentSourceException(problems) { IsUsage = true };
         }
     }
 

@@ -25,7 +25,7 @@ internal static class ModuleSigner
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentSourceException(full + ": the signing key cannot be read: " + (ex is FileNotFoundException ? "not found" : ex.Message));
+            throw new ContentSourceException(full + ": the signing key cannot be read: " + (ex is FileNotFoundException ? "not found" : ex.Message)) { IsUsage = true };
         }
 
         try
@@ -34,10 +34,52 @@ internal static class ModuleSigner
         }
         catch (ArgumentException ex)
         {
-            throw new ContentSourceException(full + ": not a usable signing key: " + ex.Message.Split(" (Parameter", 2)[0]);
+            throw new ContentSourceException(full + ": not a usable signing key: " + ex.Message.Split(" (Parameter", 2)[0]) { IsUsage = true };
         }
 
         return pem;
+    }
+
+    /// <summary>Reads the app's public key PEM file; every problem names the file.</summary>
+    /// <exception cref="ContentSourceException">The file is missing, unreadable or holds no P-256 public key.</exception>
+    public static string ReadPublicKey(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var pem = File.ReadAllText(full);
+            ModuleSignature.CheckPublicKey(pem);
+            return pem;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new ContentSourceException(full + ": not a usable public key: " + (ex is FileNotFoundException ? "not found" : ex.Message.Split(" (Parameter", 2)[0])) { IsUsage = true };
+        }
+    }
+
+    /// <summary>
+    /// Null when the source's module carries a signature that verifies against <paramref name="publicKeyPem"/>
+    /// (the key the app trusts), otherwise what the app will say about it.
+    /// </summary>
+    public static string? TrustProblem(ContentSource source, string publicKeyPem, string publicKeyPath)
+    {
+        var files = source.MainApp.Packages.First(p => p.Folder == ContentLayout.BytesFolder).Files;
+        var module = files.FirstOrDefault(f => f.RelativePath == ModulePath);
+        if (module is null)
+        {
+            return null;
+        }
+
+        var signature = files.FirstOrDefault(f => f.RelativePath == SignaturePath);
+        if (signature is null)
+        {
+            return module.Origin + ": not signed; an app with the key " + Path.GetFullPath(publicKeyPath) + " refuses to load it (pass --signing-key)";
+        }
+
+        return ModuleSignature.Verify(ReadAll(module), ReadAll(signature), publicKeyPem)
+            ? null
+            : signature.Origin + ": the module's signature does not verify against " + Path.GetFullPath(publicKeyPath)
+              + "; an app with that key refuses to load the module (sign it with the matching private key)";
     }
 
     /// <summary>
@@ -71,14 +113,7 @@ internal static class ModuleSigner
             return source;
         }
 
-        byte[] data;
-        using (var stream = module.OpenRead())
-        using (var copy = new MemoryStream())
-        {
-            stream.CopyTo(copy);
-            data = copy.ToArray();
-        }
-
+        var data = ReadAll(module);
         var publicKey = ModuleSignature.PublicKeyOf(privateKeyPem);
         var signature = earlierSignatures.Where(File.Exists).Select(File.ReadAllBytes)
             .FirstOrDefault(earlier => ModuleSignature.Verify(data, earlier, publicKey))
@@ -94,5 +129,13 @@ internal static class ModuleSigner
             .ToList();
         var packages = source.MainApp.Packages.Select(p => p == bytes ? p with { Files = files } : p).ToList();
         return source with { MainApp = source.MainApp with { Packages = packages } };
+    }
+
+    private static byte[] ReadAll(ContentFile file)
+    {
+        using var stream = file.OpenRead();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 }

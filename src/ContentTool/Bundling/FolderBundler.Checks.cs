@@ -110,6 +110,14 @@ internal sealed partial class FolderBundler
     {
         var text = Utf8(asset.Data);
         var source = asset.Info.Entry;
+        using (var syntax = ParseJson(asset))
+        {
+            if (syntax is null)
+            {
+                return null;
+            }
+        }
+
         try
         {
             // A scene may be a scene document ("scene", "roots") or a single object template.

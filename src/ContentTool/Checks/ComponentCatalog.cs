@@ -50,6 +50,11 @@ internal sealed class ComponentCatalog : IDisposable
             problem = "not a .NET module the app can load: " + ex.Message;
             return null;
         }
+        catch (FileLoadException ex)
+        {
+            problem = "the module cannot be loaded beside the engine and the host: " + ex.Message;
+            return null;
+        }
     }
 
     /// <summary>The type a "$type" names, or null with why not (unknown, or ambiguous).</summary>

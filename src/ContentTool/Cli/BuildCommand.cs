@@ -18,9 +18,13 @@ internal static class BuildCommand
         channel.AcceptOnlyFromAmong("test", "production");
         var key = new Option<string?>("--signing-key") { Description = "PEM file of the private key that signs the game code module (keep it out of the repository)." };
 
+        var publicKey = new Option<string?>("--public-key")
+        {
+            Description = "PEM file of the public key the app trusts: the build fails unless the game code module verifies against it.",
+        };
         var command = new Command("build", "Build a content source into a shipped-content root and a server root.")
         {
-            source, shipped, server, platform, channel, key,
+            source, shipped, server, platform, channel, key, publicKey,
         };
         command.SetAction(parse =>
         {
@@ -35,7 +39,8 @@ internal static class BuildCommand
                     _ => TargetPlatforms.Android,
                 },
                 parse.GetValue(channel) == "production" ? ContentChannel.Production : ContentChannel.Test,
-                parse.GetValue(key));
+                parse.GetValue(key),
+                parse.GetValue(publicKey));
             return Run(context, options);
         });
         return command;
@@ -56,7 +61,7 @@ internal static class BuildCommand
             }
 
             context.Error.WriteLine(ex.Problems.Count == 1 ? "build: 1 problem; nothing was written" : $"build: {ex.Problems.Count} problems; nothing was written");
-            return ExitCodes.BadInput;
+            return ex.IsUsage ? ExitCodes.BadInput : ExitCodes.Failed;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

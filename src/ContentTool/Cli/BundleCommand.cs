@@ -57,7 +57,7 @@ internal static class BundleCommand
             }
 
             context.Error.WriteLine(ex.Problems.Count == 1 ? "bundle: 1 problem; nothing was written" : $"bundle: {ex.Problems.Count} problems; nothing was written");
-            return ExitCodes.BadInput;
+            return ExitCodes.Failed;
         }
 
         try

@@ -5,9 +5,9 @@ internal static class ExitCodes
 {
     public const int Success = 0;
 
-    /// <summary>Verify found mismatches, or writing an output failed.</summary>
+    /// <summary>The content is wrong (build and bundle: an authoring problem; verify: a mismatch), or writing an output failed.</summary>
     public const int Failed = 1;
 
-    /// <summary>The input is wrong: the source, an option, a key file, a folder.</summary>
+    /// <summary>The command line is wrong: an option, a key file, a folder that is missing or may not be used.</summary>
     public const int BadInput = 2;
 }

@@ -26,4 +26,7 @@ internal sealed class ContentSourceException : Exception
     }
 
     public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>True when the command line is at fault (an option, a key file, an output folder) rather than the content.</summary>
+    public bool IsUsage { get; init; }
 }

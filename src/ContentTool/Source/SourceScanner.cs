@@ -50,7 +50,7 @@ internal static partial class SourceScanner
         }
 
         var settings = new LaunchSettings(resVersion, wrapVersion, timeOut, document.EventLevel ?? 0, document.TestLocalUrl ?? false);
-        var walker = new Walker(root, problems);
+        var walker = new Walker(root, problems, warnings);
 
         var mainDoc = document.MainApp ?? new ManifestMainApp();
         var bytesDir = walker.Folder(mainDoc.Bytes, ContentLayout.BytesFolder, "mainApp.bytes", required: mainDoc.Bytes is not null, manifest);
@@ -126,11 +126,12 @@ internal static partial class SourceScanner
                 {
                     files = walker.Files(filesFolder, name!, withBundles: true);
                     var manifestBundle = name + "/" + name;
-                    if (!walker.BundleSources.Any(b => b.FolderPath == name) && !files.Any(f => f.RelativePath == manifestBundle))
+                    if (!walker.BundleSources.Any(b => b.FolderPath == name)
+                        && !files.Any(f => f.RelativePath == manifestBundle || f.RelativePath.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase)))
                     {
                         // Without it the sub-app ships without its bundle and the child gets an empty screen.
                         problems.Add(Path.Combine(filesFolder, BundlesFolder, BundlesFile) + ": missing; sub-app \"" + name + "\" needs a " + BundlesFile
-                            + " that says which bundles to make (or a prebuilt manifest bundle " + manifestBundle + ")");
+                            + " that says which bundles to make (or prebuilt bundles and their manifest " + manifestBundle + ")");
                     }
                 }
 
@@ -224,7 +225,7 @@ internal static partial class SourceScanner
     private static partial Regex NamePattern();
 
     /// <summary>Resolves manifest folder names and walks folders, recording what is wrong.</summary>
-    private sealed class Walker(string root, List<string> problems)
+    private sealed class Walker(string root, List<string> problems, List<string> warnings)
     {
         private readonly string _manifest = Path.Combine(root, ManifestReader.FileName);
 
@@ -323,8 +324,7 @@ internal static partial class SourceScanner
                 }
                 else if (!claimed)
                 {
-                    problems.Add(entry.FullName + ": lies in no bundle folder (no " + BundlesFile + " beside it or above it under " + BundlesFolder + "/); add a "
-                        + BundlesFile + " that uses it, or move it out of " + BundlesFolder + "/");
+                    warnings.Add(entry.FullName + ": lies in no bundle folder (no " + BundlesFile + " beside it or above it under " + BundlesFolder + "/); it is not shipped");
                 }
             }
         }

@@ -19,6 +19,7 @@ public sealed class BuildBundlingTests : IDisposable
     public BuildBundlingTests()
     {
         _source = SampleSource.Write(_temp.Combine("source"));
+        SampleSource.WriteModule(_source);
         SampleBundles.Write(Path.Combine(_source, "mainapp", "bundles"));
         var levels = Path.Combine(_source, "subapps", "puzzle", "files", "bundles", "levels");
         Directory.CreateDirectory(levels);
@@ -104,7 +105,7 @@ public sealed class BuildBundlingTests : IDisposable
     }
 
     [Fact]
-    public void Build_BadBundleFolders_FailWithExitCode2NamingEachAndWriteNothing()
+    public void Build_BadBundleFolders_FailWithExitCode1NamingEachAndWriteNothing()
     {
         // The plain "mainapp/mainapp" stays, where the bundle folder makes its manifest; and a template breaks.
         File.Delete(Path.Combine(_source, "mainapp", "mainapp_mainpage.abpack"));
@@ -114,8 +115,8 @@ public sealed class BuildBundlingTests : IDisposable
         File.WriteAllText(levels, Levels.Replace("level1.abpack", "level0.abpack", StringComparison.Ordinal));
 
         var (code, _, error) = Build("shipped", "server");
-        Assert.Equal(2, code);
-        Assert.Contains("error: " + template + ": Template \"templates/Tile.template.json\" is not valid JSON", error);
+        Assert.Equal(1, code);
+        Assert.Contains("error: " + template + ":1:11: not valid JSON", error);
         Assert.Contains("error: " + levels + ": bundles[0] \"level2.abpack\": dependencies[0]: \"level0.abpack\" is no bundle of folder puzzle/levels/", error);
         Assert.False(Directory.Exists(_temp.Combine("shipped")));
         Assert.False(Directory.Exists(_temp.Combine("server", "android")));
@@ -124,7 +125,7 @@ public sealed class BuildBundlingTests : IDisposable
         File.WriteAllText(template, SampleBundles.Tile);
         File.WriteAllText(levels, Levels);
         (code, _, error) = Build("shipped", "server");
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.Contains("error: " + Path.Combine(_source, "mainapp", "bundles", "bundles.json") + ": makes \"mainapp/mainapp\", which is also the source file " + Path.Combine(_source, "mainapp", "mainapp"), error);
     }
 }

@@ -28,6 +28,14 @@ public sealed class BundleErrorTests : IDisposable
         System.IO.File.WriteAllText(File(relative), text.Replace(from, to, StringComparison.Ordinal));
     }
 
+    /// <summary>":line:column" of the first <paramref name="needle"/> in the file, as messages give it.</summary>
+    private string At(string relative, string needle)
+    {
+        var lines = System.IO.File.ReadAllLines(File(relative));
+        var line = Array.FindIndex(lines, l => l.Contains(needle, StringComparison.Ordinal));
+        return ":" + (line + 1) + ":" + (lines[line].IndexOf(needle, StringComparison.Ordinal) + 1);
+    }
+
     private void Put(string relative, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File(relative))!);
@@ -83,19 +91,19 @@ public sealed class BundleErrorTests : IDisposable
                 return page + ": assets[2]: sprite \"badge\": Sprite rectangle (8, 4, 30x12) must lie inside the 32x20 texture";
             case "broken template":
                 Put("templates/Tile.template.json", "{ \"name\": \"Tile\", \"components\": [ { \"$type\": \"Image\" } }");
-                return File("templates/Tile.template.json") + ": Template \"templates/Tile.template.json\" is not valid JSON";
+                return File("templates/Tile.template.json") + ":1:56: not valid JSON: '}' is invalid without a matching open";
             case "template the parser refuses":
                 Put("templates/Tile.template.json", "{ \"name\": \"Tile\", \"children\": { \"name\": \"Label\" } }");
                 return File("templates/Tile.template.json") + ": Template \"templates/Tile.template.json\", object \"Tile\": \"children\" must be an array.";
             case "unknown asset":
                 Edit("scenes/MainApp_MainPage.scene.json", "\"asset\": \"tile_bg\"", "\"asset\": \"tile_gb\"");
-                return File("scenes/MainApp_MainPage.scene.json") + ": scene \"MainApp_MainPage\" refers to asset \"tile_gb\", which no bundle of folder mainapp/ holds";
+                return File("scenes/MainApp_MainPage.scene.json") + At("scenes/MainApp_MainPage.scene.json", "\"asset\": \"tile_gb\"") + ": scene \"MainApp_MainPage\" refers to asset \"tile_gb\", which no bundle of folder mainapp/ holds";
             case "atlas sprite named":
                 Edit("scenes/MainApp_MainPage.scene.json", "\"asset\": \"tile_bg\"", "\"asset\": \"icons_star\"");
                 return "refers to asset \"icons_star\", which no bundle of folder mainapp/ holds; it is a sprite of atlas \"buttons\" in \"mainapp_art.abpack\"";
             case "asset name not a text":
                 Edit("templates/Tile.template.json", "\"asset\": \"badge\"", "\"asset\": 7");
-                return File("templates/Tile.template.json") + ": {\"asset\": 7} must name an asset with a text";
+                return File("templates/Tile.template.json") + At("templates/Tile.template.json", "\"asset\": 7") + ": {\"asset\": 7} must name an asset with a text";
             case "unknown dependency":
                 Edit("bundles.json", "[\"mainapp_font.abpack\"]", "[\"mainapp_fonts.abpack\"]");
                 return page + ": dependencies[0]: \"mainapp_fonts.abpack\" is no bundle of folder mainapp/";
@@ -149,11 +157,11 @@ public sealed class BundleErrorTests : IDisposable
     [InlineData("bundle name")]
     [InlineData("atlas does not fit")]
     [InlineData("no bundles.json")]
-    public void Bundle_BadSource_FailsWithExitCode2NamingTheFileAndWritesNothing(string fault)
+    public void Bundle_BadSource_FailsWithExitCode1NamingTheFileAndWritesNothing(string fault)
     {
         var expected = Break(fault);
         var (code, _, error) = Tool.Run("bundle", _source, "--out", _out);
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.True(error.Split('\n').Any(line => line.StartsWith("error: ", StringComparison.Ordinal) && line.Contains(expected, StringComparison.Ordinal)), error);
         Assert.False(Directory.Exists(_out));
     }
@@ -164,7 +172,7 @@ public sealed class BundleErrorTests : IDisposable
         Break("missing file");
         Break("unknown asset");
         var (code, _, error) = Tool.Run("bundle", _source, "--out", _out);
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.Contains("images/badge.png: missing", error.Replace('\\', '/'));
         Assert.Contains("refers to asset \"tile_gb\"", error);
         Assert.True(error.Contains("bundle: 2 problems; nothing was written", StringComparison.Ordinal), error);

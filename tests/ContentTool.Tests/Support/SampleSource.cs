@@ -71,6 +71,13 @@ internal static class SampleSource
         return root;
     }
 
+    /// <summary>
+    /// Puts a real .NET module in place of the sample's stand-in bytes, so the build checks templates against its
+    /// component types: this test assembly, with <see cref="TestGame"/>.
+    /// </summary>
+    public static void WriteModule(string root) =>
+        File.Copy(typeof(SampleSource).Assembly.Location, Path.Combine(root, "bytes", "Assembly-Gamecode.dll.bytes"), overwrite: true);
+
     private static byte[] Bytes(int length, int seed)
     {
         var bytes = new byte[length];
