@@ -11,6 +11,7 @@ namespace Playhouse.SampleBuild;
 internal static class Stage
 {
     private const string Marker = ".staged";
+    private const string OriginsFile = ".origins";
 
     public static int Run(string source, Options options)
     {
@@ -50,6 +51,9 @@ internal static class Stage
         }
 
         File.WriteAllText(Path.Combine(temp, Marker), "staged by playhouse-samples-build\n");
+
+        // The content tool names these folders' files in its messages instead of the staged copies.
+        File.WriteAllLines(Path.Combine(temp, OriginsFile), overlay is null ? [src] : [src, overlay]);
         if (Directory.Exists(output))
         {
             if (!File.Exists(Path.Combine(output, Marker)) && Directory.EnumerateFileSystemEntries(output).Any())

@@ -22,9 +22,13 @@ internal static class BuildCommand
         {
             Description = "PEM file of the public key the app trusts: the build fails unless the game code module verifies against it.",
         };
+        var warningsUnder = new Option<string?>("--warnings-under")
+        {
+            Description = "Print only the warnings about files under this folder (for a build of an overlay whose base was built just before).",
+        };
         var command = new Command("build", "Build a content source into a shipped-content root and a server root.")
         {
-            source, shipped, server, platform, channel, key, publicKey,
+            source, shipped, server, platform, channel, key, publicKey, warningsUnder,
         };
         command.SetAction(parse =>
         {
@@ -41,13 +45,15 @@ internal static class BuildCommand
                 parse.GetValue(channel) == "production" ? ContentChannel.Production : ContentChannel.Test,
                 parse.GetValue(key),
                 parse.GetValue(publicKey));
-            return Run(context, options);
+            return Run(context, options, parse.GetValue(warningsUnder));
         });
         return command;
     }
 
-    public static int Run(ToolContext context, BuildOptions options)
+    /// <summary>Builds and reports; messages name the files the author edits (see <see cref="SourceOrigins"/>).</summary>
+    public static int Run(ToolContext context, BuildOptions options, string? warningsUnder = null)
     {
+        var origins = SourceOrigins.Load(options.Source);
         BuildResult result;
         try
         {
@@ -57,7 +63,7 @@ internal static class BuildCommand
         {
             foreach (var problem in ex.Problems)
             {
-                context.Fail(problem);
+                context.Fail(origins.Map(problem));
             }
 
             context.Error.WriteLine(ex.Problems.Count == 1 ? "build: 1 problem; nothing was written" : $"build: {ex.Problems.Count} problems; nothing was written");
@@ -69,9 +75,13 @@ internal static class BuildCommand
             return ExitCodes.Failed;
         }
 
-        foreach (var warning in result.Warnings)
+        var under = warningsUnder is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(warningsUnder)) + Path.DirectorySeparatorChar;
+        foreach (var warning in result.Warnings.Select(origins.Map).Distinct(StringComparer.Ordinal))
         {
-            context.Warn(warning);
+            if (under is null || warning.Contains(under, StringComparison.Ordinal))
+            {
+                context.Warn(warning);
+            }
         }
 
         foreach (var line in result.Written)

@@ -54,9 +54,9 @@ internal static class KeygenCommand
         }
 
         var repository = EnclosingRepository(privateFull);
-        if (repository is not null)
+        if (repository is not null && !IgnoredByGit(repository, privateFull))
         {
-            context.Warn(privateFull + " lies inside the git work tree " + repository + "; move it out, a private key must never be committed");
+            context.Warn(privateFull + " lies inside the git work tree " + repository + " and git does not ignore it; move it out, a private key must never be committed");
         }
 
         context.Output.WriteLine("private key: " + privateFull);
@@ -91,6 +91,29 @@ internal static class KeygenCommand
             {
                 File.Delete(temp);
             }
+        }
+    }
+
+    // A key git ignores (a build's throwaway key under obj/) cannot be committed by accident; without git, assume it can.
+    private static bool IgnoredByGit(string repository, string file)
+    {
+        try
+        {
+            using var git = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("git", ["-C", repository, "check-ignore", "-q", file])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            });
+            if (git is null || !git.WaitForExit(10_000))
+            {
+                return false;
+            }
+
+            return git.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 
