@@ -78,7 +78,7 @@ internal static class ModuleSigner
 
         return ModuleSignature.Verify(ReadAll(module), ReadAll(signature), publicKeyPem)
             ? null
-            : signature.Origin + ": the module's signature does not verify against " + Path.GetFullPath(publicKeyPath)
+            : module.Origin + ": the module's signature does not verify against " + Path.GetFullPath(publicKeyPath)
               + "; an app with that key refuses to load the module (sign it with the matching private key)";
     }
 

@@ -68,20 +68,40 @@ internal static partial class ManifestReader
         }
         catch (JsonException ex)
         {
-            throw new ContentSourceException(Describe(path, ex));
+            throw new ContentSourceException(Describe(path, ex, bytes));
         }
 
         return document ?? throw new ContentSourceException(path + ": " + nullMessage);
     }
 
     /// <summary>"path:line:column: what is wrong (at $.key)" for a JSON document the tool reads strictly.</summary>
-    internal static string Describe(string path, JsonException ex)
+    internal static string Describe(string path, JsonException ex, ReadOnlySpan<byte> document = default)
     {
         var where = ex.LineNumber is { } line
-            ? string.Create(CultureInfo.InvariantCulture, $"{path}:{line + 1}:{(ex.BytePositionInLine ?? 0) + 1}")
+            ? string.Create(CultureInfo.InvariantCulture, $"{path}:{line + 1}:{KeyColumn(ex, document) ?? (ex.BytePositionInLine ?? 0) + 1}")
             : path;
         var key = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "" : " (at " + ex.Path + ")";
         return where + ": " + Explain(ex) + key;
+    }
+
+    // The serializer reports an unknown key after it has read the key; the author looks for the key itself.
+    private static long? KeyColumn(JsonException ex, ReadOnlySpan<byte> document)
+    {
+        var unmapped = UnmappedKey().Match(ex.Message);
+        if (!unmapped.Success || ex.LineNumber is not { } line || document.IsEmpty)
+        {
+            return null;
+        }
+
+        var text = System.Text.Encoding.UTF8.GetString(document).Split('\n');
+        if (line >= text.Length)
+        {
+            return null;
+        }
+
+        var upTo = text[line][..(int)Math.Min(text[line].Length, (ex.BytePositionInLine ?? 0) + 1)];
+        var at = upTo.LastIndexOf("\"" + unmapped.Groups[1].Value + "\"", StringComparison.Ordinal);
+        return at < 0 ? null : at + 1;
     }
 
     // The serializer's messages name our record types; say instead what the author wrote wrong.

@@ -59,7 +59,7 @@ public sealed class BundleErrorTests : IDisposable
                 return Json + ":8:15: ':' is invalid after a value";
             case "unknown key":
                 Edit("bundles.json", "\"pivot\": [0.25, 0.75]", "\"pivto\": [0.25, 0.75]");
-                return Json + ":11:89: unknown key \"pivto\" (at $.bundles[0].assets[2].pivto)";
+                return Json + ":11:81: unknown key \"pivto\" (at $.bundles[0].assets[2].pivto)";
             case "wrong value kind":
                 Edit("bundles.json", "\"pixelsPerUnit\": 50", "\"pixelsPerUnit\": \"50\"");
                 return "expected a number (at $.bundles[0].assets[2].pixelsPerUnit)";
