@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json;
 using Playhouse.ContentTool.Source;
 using Playhouse.Engine.Bundles;
 
@@ -13,7 +14,13 @@ namespace Playhouse.ContentTool.Bundling;
 internal static class BundleInspector
 {
     /// <exception cref="ContentSourceException">The file is missing, unreadable or no content bundle.</exception>
-    public static string Describe(string path)
+    public static string Describe(string path) => Open(path, Format);
+
+    /// <summary>The same as JSON for tools: file, size, assets (with settings and sprites), and a manifest's bundles.</summary>
+    /// <exception cref="ContentSourceException">The file is missing, unreadable or no content bundle.</exception>
+    public static string DescribeJson(string path) => Open(path, FormatJson);
+
+    private static string Open(string path, Func<string, byte[], ContentBundle, string> format)
     {
         var full = Path.GetFullPath(path);
         byte[] bytes;
@@ -31,7 +38,7 @@ internal static class BundleInspector
             ?? throw new ContentSourceException(full + ": not a content bundle: " + reason);
         try
         {
-            return Format(full, bytes, bundle);
+            return format(full, bytes, bundle);
         }
         finally
         {
@@ -39,17 +46,143 @@ internal static class BundleInspector
         }
     }
 
-    private static string Format(string path, byte[] bytes, ContentBundle bundle)
+    private static Dictionary<string, long> EntrySizes(byte[] bytes)
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        using (var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read))
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        foreach (var entry in zip.Entries)
         {
-            foreach (var entry in zip.Entries)
-            {
-                sizes[entry.FullName] = entry.Length;
-            }
+            sizes[entry.FullName] = entry.Length;
         }
 
+        return sizes;
+    }
+
+    private static string FormatJson(string path, byte[] bytes, ContentBundle bundle)
+    {
+        var sizes = EntrySizes(bytes);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("file", path);
+            json.WriteNumber("size", bytes.Length);
+            json.WriteStartArray("assets");
+            foreach (var a in bundle.Assets)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", a.Name);
+                json.WriteString("type", AssetKinds.TypeName(a.Type));
+                json.WriteString("entry", a.Entry);
+                json.WriteNumber("size", sizes.GetValueOrDefault(a.Entry));
+                json.WriteStartObject("settings");
+                WriteNumbers(json, "rect", a.Rect is { } r ? [r.X, r.Y, r.Width, r.Height] : null);
+                WriteNumbers(json, "pivot", a.Pivot is { } p ? [p.X, p.Y] : null);
+                WriteNumbers(json, "border", a.Border is { } b ? [b.X, b.Y, b.Z, b.W] : null);
+                if (a.PixelsPerUnit is { } ppu)
+                {
+                    json.WriteNumber("pixelsPerUnit", ppu);
+                }
+
+                if (a.Extrude is { } e)
+                {
+                    json.WriteNumber("extrude", e);
+                }
+
+                WriteName(json, "meshType", a.MeshType?.ToString());
+                WriteName(json, "wrapMode", a.WrapMode?.ToString());
+                WriteName(json, "filterMode", a.FilterMode?.ToString());
+                if (a.Readable is { } readable)
+                {
+                    json.WriteBoolean("readable", readable);
+                }
+
+                json.WriteEndObject();
+                if (a.Sprites is { } sprites)
+                {
+                    json.WriteStartArray("sprites");
+                    foreach (var sprite in sprites)
+                    {
+                        json.WriteStartObject();
+                        json.WriteString("name", sprite.Name);
+                        WriteNumbers(json, "rect", [sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height]);
+                        WriteNumbers(json, "pivot", sprite.Pivot is { } sp ? [sp.X, sp.Y] : null);
+                        WriteNumbers(json, "border", sprite.Border is { } sb ? [sb.X, sb.Y, sb.Z, sb.W] : null);
+                        json.WriteEndObject();
+                    }
+
+                    json.WriteEndArray();
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            foreach (var asset in bundle.Assets.Where(a => a.Type == BundleAssetType.Manifest))
+            {
+                if (bundle.LoadAsset<BundleManifest>(asset.Name) is not { } manifest)
+                {
+                    continue;
+                }
+
+                json.WriteStartObject("manifest");
+                foreach (var name in manifest.GetAllBundles())
+                {
+                    json.WriteStartObject(name);
+                    json.WriteStartArray("dependencies");
+                    foreach (var d in manifest.GetDirectDependencies(name))
+                    {
+                        json.WriteStringValue(d);
+                    }
+
+                    json.WriteEndArray();
+                    json.WriteStartArray("loads");
+                    foreach (var d in manifest.GetAllDependencies(name))
+                    {
+                        json.WriteStringValue(d);
+                    }
+
+                    json.WriteEndArray();
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndObject();
+                break;
+            }
+
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteNumbers(Utf8JsonWriter json, string key, float[]? values)
+    {
+        if (values is null)
+        {
+            return;
+        }
+
+        json.WriteStartArray(key);
+        foreach (var v in values)
+        {
+            json.WriteNumberValue(v);
+        }
+
+        json.WriteEndArray();
+    }
+
+    private static void WriteName(Utf8JsonWriter json, string key, string? name)
+    {
+        if (name is not null)
+        {
+            json.WriteString(key, Lower(name));
+        }
+    }
+
+    private static string Format(string path, byte[] bytes, ContentBundle bundle)
+    {
+        var sizes = EntrySizes(bytes);
         var assets = bundle.Assets;
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"{path}: {assets.Count} {(assets.Count == 1 ? "asset" : "assets")}, {bytes.Length} bytes\n");

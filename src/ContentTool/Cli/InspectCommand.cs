@@ -10,16 +10,17 @@ internal static class InspectCommand
     public static Command Create(ToolContext context)
     {
         var file = new Argument<string>("FILE") { Description = "A bundle file (.abpack) or a folder's manifest bundle." };
-        var command = new Command("inspect", "List a bundle's assets (name, type, entry, size, import settings) and a manifest's dependencies.") { file };
-        command.SetAction(parse => Run(context, parse.GetRequiredValue(file)));
+        var json = new Option<bool>("--json") { Description = "Print the description as JSON, for tools." };
+        var command = new Command("inspect", "List a bundle's assets (name, type, entry, size, import settings) and a manifest's dependencies.") { file, json };
+        command.SetAction(parse => Run(context, parse.GetRequiredValue(file), parse.GetValue(json)));
         return command;
     }
 
-    public static int Run(ToolContext context, string file)
+    public static int Run(ToolContext context, string file, bool json = false)
     {
         try
         {
-            context.Output.Write(BundleInspector.Describe(file));
+            context.Output.Write(json ? BundleInspector.DescribeJson(file) : BundleInspector.Describe(file));
             return ExitCodes.Success;
         }
         catch (ContentSourceException ex)

@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace Playhouse.ContentTool.Cli;
 
-/// <summary>The command line of playhouse-content: build, bundle, inspect, verify, serve, keygen.</summary>
+/// <summary>The command line of playhouse-content: build, bundle, inspect, verify, diff, serve, keygen.</summary>
 internal static class ToolCommandLine
 {
     public static RootCommand Create(ToolContext context) =>
@@ -12,6 +12,7 @@ internal static class ToolCommandLine
             BundleCommand.Create(context),
             InspectCommand.Create(context),
             VerifyCommand.Create(context),
+            DiffCommand.Create(context),
             ServeCommand.Create(context),
             KeygenCommand.Create(context),
         };

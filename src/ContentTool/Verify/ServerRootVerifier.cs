@@ -11,8 +11,8 @@ namespace Playhouse.ContentTool.Verify;
 /// Checks a server root ("platform/channel/version/" folders) the way clients will use it: every file list
 /// against the files it names (present, inside the folder, same md5), every package against its meta file
 /// (md5 and size), every package's entries (none escaping, each one listed in its app's file list with the
-/// same md5, every listed file of the package's folder present), and, given the studio's public key, the
-/// game code module's signature.
+/// same md5, every listed file of the package's folder present), the game code module's signature file, and,
+/// given the studio's public key, that the signature verifies.
 /// </summary>
 internal static class ServerRootVerifier
 {
@@ -158,7 +158,7 @@ internal static class ServerRootVerifier
                 }
             }
 
-            if (publicKeyPem is not null && listName == ContentLayout.FileListName(ContentLayout.MainApp))
+            if (listName == ContentLayout.FileListName(ContentLayout.MainApp))
             {
                 CheckSignature(listName, entries);
             }
@@ -187,7 +187,14 @@ internal static class ServerRootVerifier
                 return;
             }
 
-            var data = File.ReadAllBytes(Path.Combine(full, module.Replace('/', Path.DirectorySeparatorChar)));
+            // Without the studio's key only the signature's presence can be checked.
+            var modulePath = Path.Combine(full, module.Replace('/', Path.DirectorySeparatorChar));
+            if (publicKeyPem is null || !File.Exists(modulePath))
+            {
+                return;
+            }
+
+            var data = File.ReadAllBytes(modulePath);
             if (!ModuleSignature.Verify(data, File.ReadAllBytes(signaturePath), publicKeyPem!))
             {
                 Issue(signature, "does not verify with the given public key: the module was changed after signing, or signed with another key");
