@@ -26,11 +26,12 @@ internal static class BuildCommand
         {
             Description = "Print only the warnings about files under this folder (for a build of an overlay whose base was built just before).",
         };
+        var watch = new Option<bool>("--watch") { Description = "Build, then build again whenever a file of the source changes, until Ctrl+C." };
         var command = new Command("build", "Build a content source into a shipped-content root and a server root.")
         {
-            source, shipped, server, platform, channel, key, publicKey, warningsUnder,
+            source, shipped, server, platform, channel, key, publicKey, warningsUnder, watch,
         };
-        command.SetAction(parse =>
+        command.SetAction((parse, cancel) =>
         {
             var options = new BuildOptions(
                 parse.GetRequiredValue(source),
@@ -45,9 +46,55 @@ internal static class BuildCommand
                 parse.GetValue(channel) == "production" ? ContentChannel.Production : ContentChannel.Test,
                 parse.GetValue(key),
                 parse.GetValue(publicKey));
-            return Run(context, options, parse.GetValue(warningsUnder));
+            return parse.GetValue(watch)
+                ? WatchAsync(context, options, parse.GetValue(warningsUnder), cancel)
+                : Task.FromResult(Run(context, options, parse.GetValue(warningsUnder)));
         });
         return command;
+    }
+
+    /// <summary>
+    /// Builds, then rebuilds whenever the source changes, until Ctrl+C, SIGTERM or <paramref name="cancel"/>. A failed
+    /// build is reported and the watch goes on, so the author can mend the source. Ends with 0, or 2 when the
+    /// source folder does not exist.
+    /// </summary>
+    public static async Task<int> WatchAsync(ToolContext context, BuildOptions options, string? warningsUnder, CancellationToken cancel)
+    {
+        var folder = Path.GetFullPath(options.Source);
+        if (!Directory.Exists(folder))
+        {
+            context.Fail(folder + ": the content source folder does not exist");
+            return ExitCodes.BadInput;
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        using var watcher = new SourceWatcher(folder, TimeSpan.FromMilliseconds(300));
+        var code = Run(context, options, warningsUnder);
+        while (true)
+        {
+            context.Output.WriteLine((code == ExitCodes.Success ? "built" : "build failed") + "; watching " + folder + " for changes (Ctrl+C to stop)");
+            string changed;
+            try
+            {
+                changed = await watcher.WaitForChangeAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                context.Output.WriteLine("Stopped.");
+                return ExitCodes.Success;
+            }
+
+            context.Output.WriteLine("changed: " + changed + "; building again");
+            code = Run(context, options, warningsUnder);
+        }
     }
 
     /// <summary>Builds and reports; messages name the files the author edits (see <see cref="SourceOrigins"/>).</summary>
