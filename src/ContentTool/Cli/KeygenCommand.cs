@@ -34,9 +34,9 @@ internal static class KeygenCommand
                 return ExitCodes.BadInput;
             }
 
-            if (!Directory.Exists(Path.GetDirectoryName(path)))
+            if (File.Exists(Path.GetDirectoryName(path)))
             {
-                context.Fail(path + ": its folder does not exist");
+                context.Fail(path + ": its folder " + Path.GetDirectoryName(path) + " is a file");
                 return ExitCodes.BadInput;
             }
         }
@@ -44,6 +44,9 @@ internal static class KeygenCommand
         var (privatePem, publicPem) = ModuleSignature.CreateKeyPair();
         try
         {
+            // A folder made for the private key is the owner's alone, like the key.
+            CreateFolder(Path.GetDirectoryName(privateFull)!, secret: true);
+            CreateFolder(Path.GetDirectoryName(publicFull)!, secret: false);
             WriteBeside(privateFull, privatePem, secret: true);
             WriteBeside(publicFull, publicPem, secret: false);
         }
@@ -62,6 +65,23 @@ internal static class KeygenCommand
         context.Output.WriteLine("private key: " + privateFull);
         context.Output.WriteLine("public key:  " + publicFull);
         return ExitCodes.Success;
+    }
+
+    private static void CreateFolder(string folder, bool secret)
+    {
+        if (Directory.Exists(folder))
+        {
+            return;
+        }
+
+        if (secret && !OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+        }
     }
 
     private static void WriteBeside(string path, string text, bool secret)
