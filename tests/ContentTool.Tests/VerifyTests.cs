@@ -6,15 +6,17 @@ namespace Playhouse.ContentTool.Tests;
 public sealed class VerifyTests : IDisposable
 {
     private readonly TempFolder _temp = new();
+    private readonly string _source;
     private readonly string _server;
     private readonly string _v12;
     private readonly string _v4;
 
     public VerifyTests()
     {
-        var source = SampleSource.Write(_temp.Combine("source"));
+        _source = SampleSource.Write(_temp.Combine("source"));
         _server = _temp.Combine("server");
-        var (code, _, error) = Tool.Run("build", source, "--shipped", _temp.Combine("shipped"), "--server", _server);
+        Assert.Equal(0, Tool.Run("keygen", "--private", _temp.Combine("keys", "k.pem"), "--public", _temp.Combine("keys", "k.pub.pem")).Code);
+        var (code, _, error) = Tool.Run("build", _source, "--shipped", _temp.Combine("shipped"), "--server", _server, "--signing-key", _temp.Combine("keys", "k.pem"));
         Assert.True(code == 0, error);
         _v12 = Path.Combine(_server, "android", "test", "12");
         _v4 = Path.Combine(_server, "android", "test", "4");
@@ -36,6 +38,37 @@ public sealed class VerifyTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("0 mismatches", output);
         Assert.Contains("4 file lists", output);
+    }
+
+    [Fact]
+    public void Verify_UnsignedModule_IsAMismatchEvenWithoutAKey()
+    {
+        var unsigned = _temp.Combine("unsigned");
+        Assert.Equal(0, Tool.Run("build", _source, "--shipped", _temp.Combine("shipped-unsigned"), "--server", unsigned).Code);
+
+        var (code, output, _) = Tool.Run("verify", unsigned);
+
+        Assert.Equal(1, code);
+        Assert.Contains("MISMATCH android/test/12/bytes/Assembly-Gamecode.dll.bytes.sig: missing; the app refuses an unsigned game code module", output);
+        Assert.Contains("verify: the module's signature was not checked against a key", output);
+    }
+
+    [Fact]
+    public void Verify_Json_GivesTheCountsAndEachMismatch()
+    {
+        FlipOneByte(Path.Combine(_v12, "mainapp", "mainapp_mainpage.abpack"));
+
+        var (code, output, _) = Tool.Run("verify", _server, "--json", "--public-key", _temp.Combine("keys", "k.pub.pem"));
+
+        Assert.Equal(1, code);
+        using var json = System.Text.Json.JsonDocument.Parse(output);
+        var report = json.RootElement;
+        Assert.False(report.GetProperty("passed").GetBoolean());
+        Assert.True(report.GetProperty("signatureChecked").GetBoolean());
+        Assert.Equal(4, report.GetProperty("fileLists").GetInt32());
+        var mismatch = Assert.Single(report.GetProperty("mismatches").EnumerateArray());
+        Assert.Equal("android/test/12/mainapp/mainapp_mainpage.abpack", mismatch.GetProperty("path").GetString());
+        Assert.StartsWith("md5 is ", mismatch.GetProperty("problem").GetString());
     }
 
     [Fact]

@@ -204,6 +204,29 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Contains(Path.Combine(_out, "raw", "tile_bg.png.txt") + ": not a content bundle: not a zip archive", error);
     }
 
+    [Fact]
+    public void Inspect_Json_GivesTheSameAssetsSettingsSpritesAndDependencies()
+    {
+        Assert.Equal(0, Bundle().Code);
+        var (code, output, error) = Tool.Run("inspect", Path.Combine(_out, "mainapp_art.abpack"), "--json");
+        Assert.True(code == 0, error);
+        using var art = System.Text.Json.JsonDocument.Parse(output);
+        var assets = art.RootElement.GetProperty("assets").EnumerateArray().ToList();
+        Assert.Equal(8, assets.Count);
+        var tile = assets.Single(a => a.GetProperty("name").GetString() == "tile_bg" && a.GetProperty("type").GetString() == "sprite");
+        Assert.Equal(new FileInfo(Path.Combine(_source, "images", "tile_bg.png")).Length, tile.GetProperty("size").GetInt64());
+        Assert.Equal([0.5f, 0f], tile.GetProperty("settings").GetProperty("pivot").EnumerateArray().Select(v => v.GetSingle()));
+        var sheet = assets.Single(a => a.GetProperty("name").GetString() == "sheet" && a.GetProperty("type").GetString() == "atlas");
+        var right = sheet.GetProperty("sprites").EnumerateArray().Single(p => p.GetProperty("name").GetString() == "parts_right");
+        Assert.Equal([2f, 2f, 2f, 2f], right.GetProperty("border").EnumerateArray().Select(v => v.GetSingle()));
+
+        (code, output, _) = Tool.Run("inspect", Path.Combine(_out, "mainapp"), "--json");
+        Assert.Equal(0, code);
+        using var manifest = System.Text.Json.JsonDocument.Parse(output);
+        var page = manifest.RootElement.GetProperty("manifest").GetProperty("mainapp_mainpage.abpack");
+        Assert.Equal(["mainapp_font.abpack", "mainapp_art.abpack"], page.GetProperty("dependencies").EnumerateArray().Select(d => d.GetString()));
+    }
+
     private static Color32 Pixel(Sprite sprite, float u, float v) =>
         sprite.Texture.GetPixel((int)(sprite.Rect.X + (u * sprite.Rect.Width)), (int)(sprite.Rect.Y + (v * sprite.Rect.Height)));
 
