@@ -36,9 +36,11 @@ public sealed class AuthoringErrorTests : IDisposable
     public static TheoryData<string, string, string?, string> Cases => new()
     {
         // fault, the file at fault (relative to the source), the text at the reported line and column (null: the file as a whole), the message
-        { "unknown component type", "mainapp/bundles/templates/Tile.template.json", "\"$type\": \"Imag\"", "unknown component type \"Imag\"" },
-        { "ambiguous-free short name of a module type", "mainapp/bundles/templates/Tile.template.json", "\"sped\"", "TestGame has no field \"sped\" a template can set" },
-        { "engine field that does not exist", "mainapp/bundles/templates/Tile.template.json", "\"raycastTarge\"", "Image has no field \"raycastTarge\"" },
+        { "unknown component type", "mainapp/bundles/templates/Tile.template.json", "\"$type\": \"Imag\"", "unknown component type \"Imag\"; did you mean \"Image\"?" },
+        { "ambiguous-free short name of a module type", "mainapp/bundles/templates/Tile.template.json", "\"sped\"", "TestGame has no field \"sped\" a template can set; did you mean \"speed\"?" },
+        { "engine field that does not exist", "mainapp/bundles/templates/Tile.template.json", "\"raycastTarge\"", "Image has no field \"raycastTarge\" a template can set; did you mean \"raycastTarget\"?" },
+        { "unknown type far from any", "mainapp/bundles/templates/Tile.template.json", "\"$type\": \"Fireworks\"", "unknown component type \"Fireworks\"; no component of the engine, the host or the game code module has that name" },
+        { "host without bundles.json", "mainapp/bundles/bundles.json", null, "missing; the host needs a bundles.json" },
         { "asset not in the bundle", "mainapp/bundles/templates/Tile.template.json", "\"asset\": \"badges\"", "template \"Tile\" refers to asset \"badges\", which no bundle of folder mainapp/ holds" },
         { "template that is no JSON", "mainapp/bundles/scenes/MainApp_MainPage.scene.json", "!", "not valid JSON" },
         { "bundles.json that is no JSON", "mainapp/bundles/bundles.json", ",,", "" },
@@ -70,6 +72,12 @@ public sealed class AuthoringErrorTests : IDisposable
                 // Public fields, [Serialized] fields and settable properties are known, in any letter case.
                 Edit(Tile, "\"components\": [ { \"$type\": \"Image\", \"sprite\"",
                     "\"components\": [ { \"$type\": \"TestGame\", \"speed\": 2, \"_lives\": 1, \"title\": \"x\",\n      \"sped\": 2 }, { \"$type\": \"Image\", \"sprite\"");
+                break;
+            case "unknown type far from any":
+                Edit(Tile, "\"$type\": \"Image\", \"raycastTarget\"", "\"$type\": \"Fireworks\", \"raycastTarget\"");
+                break;
+            case "host without bundles.json":
+                File.Delete(Source("mainapp/bundles/bundles.json"));
                 break;
             case "engine field that does not exist":
                 Edit(Tile, "\"raycastTarget\"", "\"raycastTarge\"");

@@ -24,7 +24,7 @@ public sealed partial class DocsExamplesTests : IDisposable
     // The tests' own configuration, e.g. "Release" from ".../bin/Release/net10.0/".
     private static string Configuration => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
 
-    public static TheoryData<string> Documents => new() { "docs/content-source.md", "docs/authoring.md", "docs/content-format.md", "README.md" };
+    public static TheoryData<string> Documents => new() { "docs/content-source.md", "docs/authoring.md", "docs/content-format.md", "docs/architecture.md", "README.md", "samples/README.md" };
 
     [Fact]
     public void Docs_ShowTheFirstExampleOnTheSampleAndDescribeTheInstall()

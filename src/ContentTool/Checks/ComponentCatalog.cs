@@ -79,9 +79,77 @@ internal sealed class ComponentCatalog : IDisposable
             return null;
         }
 
-        var near = _byShortName.Keys.Where(k => string.Equals(k, shortName, StringComparison.OrdinalIgnoreCase)).Select(k => _byShortName[k][0].FullName).FirstOrDefault();
-        error = "unknown component type \"" + name + "\"" + (near is null ? "; no component of the engine, the host or the game code module has that name" : "; did you mean \"" + near + "\"?");
+        var near = Nearest(shortName, _byShortName.Keys);
+        error = "unknown component type \"" + name + "\"" + (near is null
+            ? "; no component of the engine, the host or the game code module has that name"
+            : "; did you mean \"" + Shortest(_byShortName[near][0]) + "\"?");
         return null;
+    }
+
+    /// <summary>The members a template can set on <paramref name="type"/> closest to a misspelt <paramref name="name"/>, or null.</summary>
+    public string? NearestMember(Type type, string name)
+    {
+        try
+        {
+            var names = new List<string>();
+            for (var t = type; t is not null && t.FullName != "System.Object"; t = t.BaseType)
+            {
+                const BindingFlags Declared = BindingFlags.Instance | BindingFlags.DeclaredOnly;
+                names.AddRange(t.GetFields(Declared | BindingFlags.Public | BindingFlags.NonPublic)
+                    .Where(f => !f.IsInitOnly && (f.IsPublic || f.CustomAttributes.Any(a => a.AttributeType.FullName == SerializedAttribute))).Select(f => f.Name));
+                names.AddRange(t.GetProperties(Declared | BindingFlags.Public).Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name));
+            }
+
+            // Letter case does not matter to the app; suggest the name in the author's style ("raycastTarget").
+            return Nearest(name, names) is { Length: > 0 } near && name.Length > 0
+                ? (char.IsLower(name[0]) ? char.ToLowerInvariant(near[0]) : char.ToUpperInvariant(near[0])) + near[1..]
+                : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // A name one or two edits away (letter case aside), for "did you mean".
+    private static string? Nearest(string name, IEnumerable<string> candidates) =>
+        candidates.Select(c => (Name: c, Distance: Distance(name.ToUpperInvariant(), c.ToUpperInvariant())))
+            .Where(c => c.Distance <= Math.Min(2, Math.Max(1, name.Length / 4)))
+            .OrderBy(c => c.Distance).ThenBy(c => Distance(name, c.Name)).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => c.Name).FirstOrDefault();
+
+    private static int Distance(string a, string b)
+    {
+        var previous = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var current = new int[b.Length + 1];
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                current[j] = Math.Min(Math.Min(current[j - 1], previous[j]) + 1, previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            }
+
+            previous = current;
+        }
+
+        return previous[b.Length];
+    }
+
+    // The way a template names a type: the shortest namespace suffix that still resolves to it alone.
+    private string Shortest(Type type)
+    {
+        var parts = type.FullName!.Split('.');
+        for (var take = 1; take <= parts.Length; take++)
+        {
+            var name = string.Join('.', parts[^take..]);
+            if (Resolve(name, out _) == type)
+            {
+                return name;
+            }
+        }
+
+        return type.FullName;
     }
 
     /// <summary>

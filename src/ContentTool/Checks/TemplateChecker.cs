@@ -33,13 +33,15 @@ internal static class TemplateChecker
         }
 
         var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
-        var path = parentPath is null ? name : parentPath + "/" + name;
+        // Paths as the engine gives them: from the template's root (""), which messages call by its name.
+        var path = parentPath is null ? string.Empty : parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var where = path.Length == 0 ? name : path;
         if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
         {
             var index = 0;
             foreach (var component in components.EnumerateArray())
             {
-                Component(component, pointer + "/components/" + index++, path, origin, positions, catalog, problems);
+                Component(component, pointer + "/components/" + index++, where, origin, positions, catalog, problems);
             }
         }
 
@@ -48,7 +50,7 @@ internal static class TemplateChecker
             var index = 0;
             foreach (var child in children.EnumerateArray())
             {
-                Node(child, pointer + "/children/" + index++, parentPath is null ? string.Empty : path, origin, positions, catalog, problems);
+                Node(child, pointer + "/children/" + index++, path, origin, positions, catalog, problems);
             }
         }
     }
@@ -60,7 +62,7 @@ internal static class TemplateChecker
             return;
         }
 
-        var where = " (object \"" + (path.Length == 0 ? "." : path) + "\")";
+        var where = " (object \"" + path + "\")";
         var type = catalog.Resolve(typeName.GetString()!, out var error);
         if (type is null)
         {
@@ -77,8 +79,9 @@ internal static class TemplateChecker
 
             if (catalog.HasMember(type, field.Name) == false)
             {
+                var near = catalog.NearestMember(type, field.Name);
                 problems.Add(origin + positions.At(JsonPositions.Member(pointer, field.Name)) + ": " + type.Name + " has no field \"" + field.Name
-                    + "\" a template can set (public fields, [Serialized] fields and public settable properties)" + where);
+                    + "\" a template can set" + (near is null ? " (public fields, [Serialized] fields and public settable properties)" : "; did you mean \"" + near + "\"?") + where);
             }
         }
     }

@@ -67,10 +67,16 @@ internal static partial class SourceScanner
             warnings.Add(bytesDir + ": holds no " + ModuleSignature.GameCodeModuleName + "; the app will have no game code to load");
         }
 
+        var mainFiles = walker.Files(filesDir, ContentLayout.MainAppFolder, withBundles: true);
+        if (filesDir is not null)
+        {
+            RequireBundles(ContentLayout.MainApp, filesDir, mainFiles, walker, problems);
+        }
+
         var mainApp = new AppContent(ContentLayout.MainApp, wrapVersion, TargetPlatforms.Both,
         [
             Package(ContentLayout.BytesFolder, bytesFiles),
-            Package(ContentLayout.MainAppFolder, walker.Files(filesDir, ContentLayout.MainAppFolder, withBundles: true)),
+            Package(ContentLayout.MainAppFolder, mainFiles),
             Package(ContentLayout.MainAppRawFolder, walker.Files(rawDir, ContentLayout.MainAppRawFolder)),
         ]);
 
@@ -125,14 +131,7 @@ internal static partial class SourceScanner
                 else
                 {
                     files = walker.Files(filesFolder, name!, withBundles: true);
-                    var manifestBundle = name + "/" + name;
-                    if (!walker.BundleSources.Any(b => b.FolderPath == name)
-                        && !files.Any(f => f.RelativePath == manifestBundle || f.RelativePath.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase)))
-                    {
-                        // Without it the sub-app ships without its bundle and the child gets an empty screen.
-                        problems.Add(Path.Combine(filesFolder, BundlesFolder, BundlesFile) + ": missing; sub-app \"" + name + "\" needs a " + BundlesFile
-                            + " that says which bundles to make (or prebuilt bundles and their manifest " + manifestBundle + ")");
-                    }
+                    RequireBundles(name!, filesFolder, files, walker, problems);
                 }
 
                 var rawFolder = Path.Combine(folder, SubAppRawFolder);
@@ -187,6 +186,18 @@ internal static partial class SourceScanner
         }
 
         return null;
+    }
+
+    // Without bundles an app ships without its pages: the child gets an empty screen.
+    private static void RequireBundles(string app, string filesFolder, IReadOnlyList<ContentFile> files, Walker walker, List<string> problems)
+    {
+        var manifestBundle = app + "/" + app;
+        if (!walker.BundleSources.Any(b => b.FolderPath == app)
+            && !files.Any(f => f.RelativePath == manifestBundle || f.RelativePath.EndsWith(".abpack", StringComparison.OrdinalIgnoreCase)))
+        {
+            problems.Add(Path.Combine(filesFolder, BundlesFolder, BundlesFile) + ": missing; " + (app == ContentLayout.MainApp ? "the host" : "sub-app \"" + app + "\"")
+                + " needs a " + BundlesFile + " that says which bundles to make (or prebuilt bundles and their manifest " + manifestBundle + ")");
+        }
     }
 
     private static PackageContent Package(string folder, IReadOnlyList<ContentFile> files) =>
