@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Playhouse.ContentTool.Bundling;
+using Playhouse.ContentTool.Checks;
 using Playhouse.ContentTool.Source;
 
 namespace Playhouse.ContentTool.Cli;
@@ -16,12 +17,16 @@ internal static class BundleCommand
         {
             Description = "The content folder the bundles belong to, such as mainapp or mainapp/ui; the manifest is named after its last part. The output folder's name by default.",
         };
-        var command = new Command("bundle", "Build the content bundles of one folder, and its manifest, from a bundles.json.") { source, output, folderName };
-        command.SetAction(parse => Run(context, parse.GetRequiredValue(source), parse.GetRequiredValue(output), parse.GetValue(folderName)));
+        var module = new Option<string?>("--module")
+        {
+            Description = "The game code module (a .NET library): check the templates' component types and fields against it, the engine's and the host's.",
+        };
+        var command = new Command("bundle", "Build the content bundles of one folder, and its manifest, from a bundles.json.") { source, output, folderName, module };
+        command.SetAction(parse => Run(context, parse.GetRequiredValue(source), parse.GetRequiredValue(output), parse.GetValue(folderName), parse.GetValue(module)));
         return command;
     }
 
-    public static int Run(ToolContext context, string sourceFolder, string outputFolder, string? folderName)
+    public static int Run(ToolContext context, string sourceFolder, string outputFolder, string? folderName, string? modulePath = null)
     {
         var source = Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceFolder));
         var output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
@@ -44,10 +49,36 @@ internal static class BundleCommand
             return ExitCodes.BadInput;
         }
 
+        ComponentCatalog? components = null;
+        if (modulePath is not null)
+        {
+            var full = Path.GetFullPath(modulePath);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(full);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                context.Fail(full + ": the module cannot be read: " + (ex is FileNotFoundException ? "not found" : ex.Message));
+                return ExitCodes.BadInput;
+            }
+
+            components = ComponentCatalog.Load(bytes, out var unreadable);
+            if (unreadable is not null)
+            {
+                context.Fail(full + ": " + unreadable);
+                return ExitCodes.BadInput;
+            }
+        }
+
         BundledFolder result;
         try
         {
-            result = context.WithProgress(progress => FolderBundler.Bundle(new BundleFolderRequest(source, folder, []), progress));
+            using (components)
+            {
+                result = context.WithProgress(progress => FolderBundler.Bundle(new BundleFolderRequest(source, folder, []) { Components = components }, progress));
+            }
         }
         catch (ContentSourceException ex)
         {

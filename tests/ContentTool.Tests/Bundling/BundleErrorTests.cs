@@ -179,6 +179,21 @@ public sealed class BundleErrorTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_WithAModule_ChecksComponentTypesAgainstIt()
+    {
+        Edit("templates/Tile.template.json", "\"$type\": \"Image\", \"raycastTarget\"", "\"$type\": \"TestGam\", \"raycastTarget\"");
+        var module = typeof(BundleErrorTests).Assembly.Location;
+
+        var (code, _, error) = Tool.Run("bundle", _source, "--out", _out, "--module", module);
+        Assert.Equal(1, code);
+        Assert.Contains("error: " + File("templates/Tile.template.json") + At("templates/Tile.template.json", "\"$type\": \"TestGam\"")
+            + ": unknown component type \"TestGam\"; did you mean \"TestGame\"?", error);
+
+        // Without the module the types are not known, so not checked.
+        Assert.Equal(0, Tool.Run("bundle", _source, "--out", _out).Code);
+    }
+
+    [Fact]
     public void Bundle_FileInNoBundle_IsAWarning()
     {
         Put("images/unused.png", "x");
