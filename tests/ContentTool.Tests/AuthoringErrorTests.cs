@@ -45,6 +45,8 @@ public sealed class AuthoringErrorTests : IDisposable
         { "template that is no JSON", "mainapp/bundles/scenes/MainApp_MainPage.scene.json", "!", "not valid JSON" },
         { "bundles.json that is no JSON", "mainapp/bundles/bundles.json", ",,", "" },
         { "unknown key in bundles.json", "mainapp/bundles/bundles.json", "\"formats\"", "unknown key \"formats\"" },
+        { "unknown key in content.json", "content.json", "\"timeout\"", "unknown key \"timeout\"" },
+        { "sub-app named twice in content.json", "content.json", "\"name\": \"puzzle\", \"version\": 12", "subApps[2].name: duplicate sub-app name \"puzzle\"" },
         { "sub-app without bundles.json", "subapps/farm/files/bundles/bundles.json", null, "missing; sub-app \"farm\" needs a bundles.json" },
         { "module signed with another key", "bytes/Assembly-Gamecode.dll.bytes", null, "the module's signature does not verify against " },
         { "unsigned module", "bytes/Assembly-Gamecode.dll.bytes", null, "not signed; an app with the key " },
@@ -93,6 +95,12 @@ public sealed class AuthoringErrorTests : IDisposable
                 break;
             case "unknown key in bundles.json":
                 Edit("mainapp/bundles/bundles.json", "\"format\": 1,", "\"formats\": 1,");
+                break;
+            case "unknown key in content.json":
+                Edit("content.json", "\"timeOut\"", "\"timeout\"");
+                break;
+            case "sub-app named twice in content.json":
+                Edit("content.json", "\"name\": \"farm\"", "\"name\": \"puzzle\"");
                 break;
             case "sub-app without bundles.json":
                 File.Delete(Source("subapps/farm/files/farm.abpack"));

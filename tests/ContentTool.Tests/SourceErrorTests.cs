@@ -23,6 +23,14 @@ public sealed class SourceErrorTests : IDisposable
         File.WriteAllText(Manifest, text.Replace(from, to, StringComparison.Ordinal));
     }
 
+    /// <summary>":line:column" of <paramref name="needle"/> in content.json, as messages give a key's place.</summary>
+    private string At(string needle)
+    {
+        var lines = File.ReadAllLines(Manifest);
+        var line = Array.FindIndex(lines, l => l.Contains(needle, StringComparison.Ordinal));
+        return ":" + (line + 1) + ":" + (lines[line].IndexOf(needle, StringComparison.Ordinal) + 1);
+    }
+
     /// <summary>Breaks the sample source one way; returns the text the error must hold.</summary>
     private string Break(string fault)
     {
@@ -61,7 +69,7 @@ public sealed class SourceErrorTests : IDisposable
                 return Manifest + ": mainApp.files: \"/etc\": the path is absolute";
             case "duplicate name":
                 EditManifest("\"name\": \"farm\"", "\"name\": \"puzzle\"");
-                return Manifest + ": subApps[2].name: duplicate sub-app name \"puzzle\" (also subApps[0])";
+                return Manifest + At("\"name\": \"puzzle\", \"version\": 12") + ": subApps[2].name: duplicate sub-app name \"puzzle\" (also subApps[0])";
             case "upper-case name":
                 EditManifest("\"name\": \"farm\"", "\"name\": \"Farm\"");
                 return "\"Farm\" must be lower case";
@@ -74,7 +82,7 @@ public sealed class SourceErrorTests : IDisposable
                 return "\"puzzleraw\" collides with the raw files of sub-app \"puzzle\"";
             case "version zero":
                 EditManifest("\"version\": 2", "\"version\": 0");
-                return Manifest + ": subApps[1].version: 0 is not a version";
+                return Manifest + At("\"version\": 0") + ": subApps[1].version: 0 is not a version";
             case "bar in file name":
                 File.WriteAllText(Path.Combine(_source, "mainapp", "a|b.abpack"), "x");
                 return Path.Combine(_source, "mainapp", "a|b.abpack") + ": \"a|b.abpack\" holds the character '|'";

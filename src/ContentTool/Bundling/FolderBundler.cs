@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
+using Playhouse.ContentTool.Checks;
 using Playhouse.ContentTool.Progress;
 using Playhouse.ContentTool.Source;
 using Playhouse.Engine.Bundles;
@@ -22,6 +24,7 @@ internal sealed partial class FolderBundler
     private readonly List<PlannedBundle> _bundles = [];
     private readonly List<(string Path, byte[] Data, string Where)> _loose = [];
     private readonly HashSet<string> _external = new(StringComparer.OrdinalIgnoreCase);
+    private JsonPositions? _positions;
 
     private FolderBundler(BundleFolderRequest request)
     {
@@ -56,7 +59,7 @@ internal sealed partial class FolderBundler
         WarnUnused();
         if (_problems.Count > 0)
         {
-            throw new ContentSourceException(_problems);
+            throw new ContentSourceException([.. _problems.Select(LocateInBundlesJson)]);
         }
 
         return Write(dependencies, progress);
@@ -106,6 +109,44 @@ internal sealed partial class FolderBundler
         files.AddRange(_loose.Select(l => new BundledFile(l.Path, l.Data)));
         return new BundledFolder(FolderPath, files, summaries, _warnings);
     }
+
+    /// <summary>
+    /// The problem with the line and column of every bundles.json key it names ("bundles.json: bundles[0]
+    /// \"x.abpack\": assets[2]: ..." becomes "bundles.json:9:9: bundles[0] ..."), so the author's editor can jump there.
+    /// </summary>
+    private string LocateInBundlesJson(string problem)
+    {
+        if (!problem.Contains(_bundlesJson + ": ", StringComparison.Ordinal))
+        {
+            return problem;
+        }
+
+        _positions ??= File.Exists(_bundlesJson) ? JsonPositions.Of(File.ReadAllBytes(_bundlesJson)) : null;
+        if (_positions is null)
+        {
+            return problem;
+        }
+
+        var keys = new Regex(Regex.Escape(_bundlesJson) + @": ((?:bundles|files|externalAssets|format)(?:\[\d+\])?(?: ""[^""]*"")?(?:: [A-Za-z]+(?:\[\d+\])?(?: ""[^""]*"")?)*)");
+        return keys.Replace(problem, match =>
+        {
+            var pointer = string.Empty;
+            foreach (var segment in match.Groups[1].Value.Split(": "))
+            {
+                var key = KeySegment().Match(segment);
+                pointer = JsonPositions.Member(pointer, key.Groups[1].Value);
+                if (key.Groups[2].Success)
+                {
+                    pointer += "/" + key.Groups[2].Value;
+                }
+            }
+
+            return _bundlesJson + _positions.At(pointer) + ": " + match.Groups[1].Value;
+        });
+    }
+
+    [GeneratedRegex(@"^([A-Za-z]+)(?:\[(\d+)\])?")]
+    private static partial Regex KeySegment();
 
     /// <summary>Bundles, the manifest and loose files share the content folder: no two may take one name, letter case aside.</summary>
     private void CheckOutputNames()

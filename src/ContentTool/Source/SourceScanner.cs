@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Playhouse.ContentTool.Checks;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.ContentTool.Source;
@@ -30,7 +31,12 @@ internal static partial class SourceScanner
         var manifest = Path.Combine(root, ManifestReader.FileName);
         var problems = new List<string>();
         var warnings = new List<string>();
-        void Bad(string key, string problem) => problems.Add(manifest + ": " + key + ": " + problem);
+        JsonPositions? positions = null;
+        void Bad(string key, string problem)
+        {
+            positions ??= JsonPositions.Of(File.ReadAllBytes(manifest));
+            problems.Add(manifest + positions.At(Pointer(key)) + ": " + key + ": " + problem);
+        }
 
         if (document.Format is { } format && format != 1)
         {
@@ -164,6 +170,12 @@ internal static partial class SourceScanner
 
         return source;
     }
+
+    // "subApps[2].name" -> "/subApps/2/name": where the key sits in content.json.
+    private static string Pointer(string key) =>
+        string.Concat(key.Split('.').Select(part => part.IndexOf('[', StringComparison.Ordinal) is var open and > 0
+            ? JsonPositions.Member(string.Empty, part[..open]) + "/" + part[(open + 1)..].TrimEnd(']')
+            : JsonPositions.Member(string.Empty, part)));
 
     /// <summary>Null when <paramref name="name"/> is a usable sub-app name, otherwise why not.</summary>
     public static string? NameProblem(string? name)

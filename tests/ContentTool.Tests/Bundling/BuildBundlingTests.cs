@@ -117,7 +117,8 @@ public sealed class BuildBundlingTests : IDisposable
         var (code, _, error) = Build("shipped", "server");
         Assert.Equal(1, code);
         Assert.Contains("error: " + template + ":1:11: not valid JSON", error);
-        Assert.Contains("error: " + levels + ": bundles[0] \"level2.abpack\": dependencies[0]: \"level0.abpack\" is no bundle of folder puzzle/levels/", error);
+        var at = ":1:" + (File.ReadAllText(levels).IndexOf("\"level0.abpack\"", StringComparison.Ordinal) + 1);
+        Assert.Contains("error: " + levels + at + ": bundles[0] \"level2.abpack\": dependencies[0]: \"level0.abpack\" is no bundle of folder puzzle/levels/", error);
         Assert.False(Directory.Exists(_temp.Combine("shipped")));
         Assert.False(Directory.Exists(_temp.Combine("server", "android")));
 

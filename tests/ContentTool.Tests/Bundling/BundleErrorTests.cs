@@ -47,12 +47,14 @@ public sealed class BundleErrorTests : IDisposable
     /// <summary>Breaks the sample one way; returns the text the error must hold.</summary>
     private string Break(string fault)
     {
-        var page = Json + ": bundles[0] \"mainapp_mainpage.abpack\"";
+        // bundles.json with the line and column of the item that "needle" starts, as messages name it.
+        string Page(string needle) => Json + At("bundles.json", needle) + ": bundles[0] \"mainapp_mainpage.abpack\"";
+        const string Badge = "{ \"file\": \"images/badge.png\"";
         switch (fault)
         {
             case "missing file":
                 System.IO.File.Delete(File("images/badge.png"));
-                return File("images/badge.png") + ": missing; " + page + ": assets[2] names it";
+                return File("images/badge.png") + ": missing; " + Page(Badge) + ": assets[2] names it";
             case "bad json":
                 // Line 7 loses its closing bracket; the reader finds out on line 8.
                 Edit("bundles.json", "\"dependencies\": [\"mainapp_font.abpack\"],", "\"dependencies\": [\"mainapp_font.abpack\",");
@@ -65,14 +67,14 @@ public sealed class BundleErrorTests : IDisposable
                 return "expected a number (at $.bundles[0].assets[2].pixelsPerUnit)";
             case "duplicate name":
                 Edit("bundles.json", PageAssets, PageAssets + " { \"file\": \"images/tile_bg.png\", \"name\": \"Badge\" },");
-                return page + ": assets[4]: bundle \"mainapp_mainpage.abpack\" already has a sprite asset named \"Badge\"";
+                return Page("{ \"file\": \"images/tile_bg.png\", \"name\": \"Badge\" }") + ": assets[4]: bundle \"mainapp_mainpage.abpack\" already has a sprite asset named \"Badge\"";
             case "unknown extension":
                 Put("data/notes.doc", "x");
                 Edit("bundles.json", PageAssets, PageAssets + " { \"file\": \"data/notes.doc\" },");
-                return File("data/notes.doc") + ": unknown asset type (" + page + ": assets[4]); give \"type\"";
+                return File("data/notes.doc") + ": unknown asset type (" + Page("{ \"file\": \"data/notes.doc\" }") + ": assets[4]); give \"type\"";
             case "unknown type":
                 Edit("bundles.json", PageAssets, PageAssets + " { \"file\": \"data/strings.txt\", \"type\": \"sound\" },");
-                return page + ": assets[4]: unknown type \"sound\" (texture, sprite, atlas, audio, text, bytes, font, material, template, scene)";
+                return Page("{ \"file\": \"data/strings.txt\", \"type\": \"sound\" }") + ": assets[4]: unknown type \"sound\" (texture, sprite, atlas, audio, text, bytes, font, material, template, scene)";
             case "setting for another type":
                 Edit("bundles.json", "{ \"file\": \"data/strings.txt\" } ]", "{ \"file\": \"data/strings.txt\", \"wrapMode\": \"repeat\" } ]");
                 return "assets[0]: \"wrapMode\" applies to texture, sprite and atlas assets only; this one is a text";
@@ -88,7 +90,7 @@ public sealed class BundleErrorTests : IDisposable
                 return File("fonts/broken.ttf") + ": not a usable font";
             case "rect outside the image":
                 Edit("bundles.json", "\"rect\": [8, 4, 16, 12]", "\"rect\": [8, 4, 30, 12]");
-                return page + ": assets[2]: sprite \"badge\": Sprite rectangle (8, 4, 30x12) must lie inside the 32x20 texture";
+                return Page(Badge) + ": assets[2]: sprite \"badge\": Sprite rectangle (8, 4, 30x12) must lie inside the 32x20 texture";
             case "broken template":
                 Put("templates/Tile.template.json", "{ \"name\": \"Tile\", \"components\": [ { \"$type\": \"Image\" } }");
                 return File("templates/Tile.template.json") + ":1:56: not valid JSON: '}' is invalid without a matching open";
@@ -106,12 +108,12 @@ public sealed class BundleErrorTests : IDisposable
                 return File("templates/Tile.template.json") + At("templates/Tile.template.json", "\"asset\": 7") + ": {\"asset\": 7} must name an asset with a text";
             case "unknown dependency":
                 Edit("bundles.json", "[\"mainapp_font.abpack\"]", "[\"mainapp_fonts.abpack\"]");
-                return page + ": dependencies[0]: \"mainapp_fonts.abpack\" is no bundle of folder mainapp/";
+                return Page("\"mainapp_fonts.abpack\"") + ": dependencies[0]: \"mainapp_fonts.abpack\" is no bundle of folder mainapp/";
             case "dependency cycle":
                 // The page needs the art through its scene; the art now declares it needs the page.
                 Edit("bundles.json", "{ \"name\": \"mainapp_art.abpack\",", "{ \"name\": \"mainapp_art.abpack\", \"dependencies\": [\"mainapp_mainpage.abpack\"],");
                 return Json + ": dependency cycle mainapp_art.abpack -> mainapp_mainpage.abpack -> mainapp_art.abpack (mainapp_art.abpack needs mainapp_mainpage.abpack: declared in "
-                    + Json + ": bundles[1] \"mainapp_art.abpack\": dependencies[0]; mainapp_mainpage.abpack needs mainapp_art.abpack: scene \"MainApp_MainPage\"";
+                    + Json + At("bundles.json", "\"mainapp_mainpage.abpack\"],") + ": bundles[1] \"mainapp_art.abpack\": dependencies[0]; mainapp_mainpage.abpack needs mainapp_art.abpack: scene \"MainApp_MainPage\"";
             case "material texture in another bundle":
                 Edit("bundles.json", PageAssets, PageAssets + " { \"file\": \"materials/glow.material.json\" },");
                 return File("materials/glow.material.json") + ": texture \"_MainTex\" names \"tile_bg\", which is no texture, sprite or atlas of bundle \"mainapp_mainpage.abpack\" (it is in \"mainapp_art.abpack\"";
@@ -120,7 +122,7 @@ public sealed class BundleErrorTests : IDisposable
                 return File("data/levels.json") + ":1:";
             case "bundle name":
                 Edit("bundles.json", "\"name\": \"mainapp_font.abpack\"", "\"name\": \"mainapp_font\"");
-                return Json + ": bundles[2]: \"mainapp_font\" must end in \".abpack\"";
+                return Json + At("bundles.json", "{ \"name\": \"mainapp_font\"") + ": bundles[2]: \"mainapp_font\" must end in \".abpack\"";
             case "atlas does not fit":
                 Edit("bundles.json", "\"padding\": 1,", "\"padding\": 1, \"maxSize\": 32,");
                 return "atlases[1] \"buttons\": the 3 images of " + File("atlas/buttons") + " do not fit in 32x32 pixels";
