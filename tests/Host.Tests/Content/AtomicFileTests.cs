@@ -24,6 +24,28 @@ public sealed class AtomicFileTests : HostedTest
         Assert.False(File.Exists(destination + ContentFiles.PartSuffix));
     }
 
+    [Fact]
+    public void TheAtomicHelpers_CreateTheFoldersOfTheirTarget()
+    {
+        File.WriteAllText(InPersistent("source.bin"), "copied");
+
+        ContentFiles.CopyAtomic(InPersistent("source.bin"), InPersistent("a/b/copy.bin"));
+        ContentFiles.WriteTextAtomic(InPersistent("c/d/list.txt"), "written");
+
+        Assert.Equal("copied", File.ReadAllText(InPersistent("a/b/copy.bin")));
+        Assert.Equal("written", File.ReadAllText(InPersistent("c/d/list.txt")));
+    }
+
+    [Theory]
+    [InlineData("0cc175b9c0f1b6a831c399e269772661", " 0CC175B9C0F1B6A831C399E269772661\r", true)]
+    [InlineData("abc", "abd", false)]
+    [InlineData("abc", null, false)]
+    [InlineData(null, "abc", false)]
+    [InlineData("", "", false)]
+    [InlineData(null, null, false)]
+    public void SameDigest_IgnoresCaseAndSurroundingSpace_AndNeverMatchesAMissingDigest(string? a, string? b, bool same) =>
+        Assert.Equal(same, ContentFiles.SameDigest(a, b));
+
     [Theory]
     [InlineData("copy")]
     [InlineData("write")]
@@ -76,9 +98,10 @@ public sealed class AtomicFileTests : HostedTest
     [InlineData("a|b\n", "a", "b")]
     [InlineData("p/x.abpack|dd|extra field\n", "p/x.abpack", "dd")]
     [InlineData(" p | dd | \n", "p", "dd")]
-    public void ReadMap_TakesThreeCharacterLines_AndTheSecondFieldOnly(string text, string name, string digest)
+    [InlineData("p||x\n", "p", "")]
+    public void ReadMap_TakesThreeCharacterLinesWithABar_AndTheSecondFieldOnly(string text, string name, string digest)
     {
-        File.WriteAllText(InPersistent("list.txt"), text + "ab\n|\n");
+        File.WriteAllText(InPersistent("list.txt"), text + "ab\nabc\n|\n");
 
         Assert.Equal(new Dictionary<string, string> { [name] = digest }, FileList.ReadMap(InPersistent("list.txt")));
     }

@@ -46,6 +46,18 @@ public sealed class ContentPathTests : HostedTest
     }
 
     [Theory]
+    [InlineData("", "empty")]
+    [InlineData("a\0b", "NUL")]
+    [InlineData("relative/x.zip", "not a full path")]
+    [InlineData("{persistent}/a/../b.zip", "\"..\" segment")]
+    public void TryCheckLocalFile_RefusesWithAReason(string localFile, string reason)
+    {
+        Assert.False(ContentPath.TryCheckLocalFile(localFile.Replace("{persistent}", Persistent, StringComparison.Ordinal), out var full, out var error));
+        Assert.Null(full);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("", "/", false)]
     [InlineData("/", "", false)]
     [InlineData("/", "/", false)]
