@@ -125,8 +125,9 @@ public sealed class FrameTaskLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisposingTheLoop_StopsItsTasks_SoTheirFinallyBlocksRun()
+    public void DisposingTheLoop_StopsItsTasksFirst_SoTheirFinallyBlocksSeeTheSceneWhole()
     {
+        var later = new SceneObject("later").AddComponent<Starter>();
         IEnumerator Holding()
         {
             try
@@ -138,20 +139,83 @@ public sealed class FrameTaskLifecycleTests : IDisposable
             }
             finally
             {
-                _log.Add("finally");
+                _log.Add($"finally, runner alive: {_runner.IsAlive}");
             }
         }
 
-        var task = _runner.StartTask(Holding());
+        var task = later.StartTask(Holding());
         var ended = 0;
         task.Ended += _ => ended++;
         _host.Step();
 
         _host.Dispose();
 
-        Assert.Equal(["finally"], _log);
+        Assert.Equal(["finally, runner alive: True"], _log);
         Assert.True(task.IsStopped);
         Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void ATaskThatStopsItself_EndsAfterItsStep_AndIsGoneFromTheLoop()
+    {
+        FrameTask? self = null;
+        IEnumerator SelfStopping()
+        {
+            yield return null;
+            _runner.StopTask(self);
+            _log.Add("rest of step");
+            yield return null;
+            _log.Add("resumed");
+        }
+
+        self = _runner.StartTask(SelfStopping());
+        self.Ended += _ => _log.Add("ended");
+        _host.Step(3);
+
+        Assert.Equal(["rest of step", "ended"], _log);
+        Assert.True(self.IsStopped);
+        Assert.Equal(0, _host.Loop.TaskCount);
+    }
+
+    [Fact]
+    public void ManyTasks_AllStepEveryFrame()
+    {
+        var steps = 0;
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            _runner.StartTask(Counting());
+        }
+
+        _host.Step(2);
+
+        Assert.Equal(120, steps);
+    }
+
+    [Fact]
+    public void ATaskOnAnInactiveObject_EndsAtOnce_AndOnADestroyedOneIsRefused()
+    {
+        using var log = new LogCapture();
+        var inactive = new SceneObject("sleeping");
+        inactive.SetActive(false);
+        var behaviour = inactive.AddComponent<Starter>();
+
+        var task = behaviour.StartTask(Yielding(null, "never"));
+
+        Assert.False(task.IsRunning);
+        Assert.Empty(_log);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("\"sleeping\" is inactive", StringComparison.Ordinal));
+
+        EngineObject.DestroyNow(_runner.SceneObject);
+        Assert.Throws<InvalidOperationException>(() => _runner.StartTask(Yielding(null, "never")));
     }
 
     [Fact]
@@ -177,12 +241,14 @@ public sealed class FrameTaskLifecycleTests : IDisposable
         var bystander = _runner.StartTask(Yielding(null, "b", 5));
         var badStop = _runner.StartTask(new ThrowingOnDispose());
 
-        _host.Step(2);
-        _runner.StopTask(badStop);
-
+        _host.Step();
         Assert.False(throwing.IsRunning);
         Assert.Equal(1, ended);
         Assert.Contains("released@1", _log);
+
+        _host.Step();
+        _runner.StopTask(badStop);
+
         Assert.True(bystander.IsRunning);
         Assert.True(badStop.IsStopped);
         var errors = log.Messages(LogLevel.Error).ToList();
