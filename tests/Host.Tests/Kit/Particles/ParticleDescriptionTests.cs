@@ -282,6 +282,21 @@ public sealed class ParticleDescriptionTests
         }
     }
 
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("0", true)]
+    [InlineData("2", false)]
+    public void ParseXMLElement_ADurationOfZeroOrLess_Loops_APositiveOneLeavesLoopingAsItWas(string duration, bool loops)
+    {
+        var pex = new Particle2DConfig { isLooop = false };
+        var plist = new Particle2DConfig { isLooop = false };
+
+        PexConfig.ParseXMLElement(pex, XElement.Parse($"<duration value=\"{duration}\"/>"));
+        PlistConfig.ParseXMLElement(plist, XElement.Parse($"<dict><key>duration</key><real>{duration}</real></dict>").Elements().First());
+
+        Assert.Equal((loops, loops), (pex.isLooop, plist.isLooop));
+    }
+
     [Fact]
     public void ParseXMLElement_PutsBackTheDefaultsOfUndefinedParameters()
     {
