@@ -69,6 +69,21 @@ public sealed class PackageTests : UpdaterTest
         Assert.Contains("Download...和本地相同:" + InPersistent("puzzle.zip"), Logged(LogLevel.Info));
     }
 
+    [Fact]
+    public void ALocalPackageThatDoesNotMatchTheMeta_IsFetchedAgain()
+    {
+        ServePuzzle(meta: true);
+        WriteFile(InPersistent("puzzle.zip"), "the package of an older version"u8.ToArray());
+        var updater = Attach();
+
+        updater.DownloadSonApp("puzzle", Version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+        Assert.Single(Server.HitsOn("s1", "puzzle.zip"));
+    }
+
     [Theory]
     [InlineData("digest")]
     [InlineData("size")]

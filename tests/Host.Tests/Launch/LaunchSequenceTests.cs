@@ -79,7 +79,7 @@ public sealed class LaunchSequenceTests : IDisposable
         _h.ExtractSubApps(seconds: 1);
 
         Assert.True(_h.Updater.Fetched());
-        Assert.Equal(2, _h.Updater.UpdatePasses);
+        Assert.Equal(["InitGame", "InitSubApp", "UpdateGame(mainapp,-1)", "UpdateGame(mainapp,-1)"], _h.Updater.Calls);
         Assert.True(_h.Updater.NoUpdate());
         _h.RunFor(0.2f);
 
@@ -308,10 +308,15 @@ public sealed class LaunchSequenceTests : IDisposable
     [InlineData(false, false, false)]
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]
-    public void ConsentDialog_IsShownInChinaUntilTheTermsAreAgreed(bool inChina, bool agreed, bool shown)
+    [InlineData(true, null, true)] // a first launch: nothing was ever agreed to
+    public void ConsentDialog_IsShownInChinaUntilTheTermsAreAgreed(bool inChina, bool? agreed, bool shown)
     {
         InterfaceManager.DesktopInChina = inChina;
-        _h.Store.SetValue("mainapp", "Agreed", agreed);
+        if (agreed is { } value)
+        {
+            _h.Store.SetValue("mainapp", "Agreed", value);
+        }
+
         _h.Config(timeOut: 10);
         _h.Open();
 

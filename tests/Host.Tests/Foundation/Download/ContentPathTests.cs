@@ -1,3 +1,4 @@
+using Playhouse.Host.Assets;
 using Playhouse.Host.Foundation.Download;
 using Xunit;
 
@@ -42,5 +43,48 @@ public sealed class ContentPathTests : HostedTest
         Assert.False(ContentPath.TryCheckLocalFile(Persistent + "-sibling/x", out _, out _));
         Assert.False(ContentPath.TryCheckLocalFile(Path.GetTempPath() + "x", out _, out var error));
         Assert.Contains("outside the persistent root", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("a\0b", "NUL")]
+    [InlineData("relative/x.zip", "not a full path")]
+    [InlineData("{persistent}/a/../b.zip", "\"..\" segment")]
+    public void TryCheckLocalFile_RefusesWithAReason(string localFile, string reason)
+    {
+        Assert.False(ContentPath.TryCheckLocalFile(localFile.Replace("{persistent}", Persistent, StringComparison.Ordinal), out var full, out var error));
+        Assert.Null(full);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "/", false)]
+    [InlineData("/", "", false)]
+    [InlineData("/", "/", false)]
+    [InlineData("", "/a", true)]
+    [InlineData("/", "/a", true)]
+    [InlineData("", "-sibling/a", false)]
+    [InlineData("", "x", false)]
+    public void IsInside_CountsOnlyPathsBelowTheRoot_HoweverTheRootIsWritten(string rootEnd, string pathEnd, bool inside)
+    {
+        // The same rule in both checks: "root/" is the root itself, not a file inside it.
+        var root = Persistent.TrimEnd('/');
+        Assert.Equal(inside, ContentPath.IsInside(root + rootEnd, root + pathEnd));
+        Assert.Equal(inside, ContentRoots.IsInside(root + rootEnd, root + pathEnd));
+    }
+
+    [Fact]
+    public void IsInside_ComparesLetterCase_OnACaseSensitiveDisk()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // paths compare without case on Windows and macOS
+        }
+
+        var root = Path.Combine(Persistent, "Root");
+
+        Assert.False(ContentPath.IsInside(root, Path.Combine(Persistent, "root", "a")));
+        Assert.False(ContentPath.TryCheckLocalFile(Persistent.ToUpperInvariant() + "/a", out _, out _));
+        Assert.True(ContentPath.IsInside(root, Path.Combine(root, "a")));
     }
 }

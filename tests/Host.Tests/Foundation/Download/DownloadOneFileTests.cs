@@ -68,14 +68,29 @@ public sealed class DownloadOneFileTests(DownloadServer server) : HostedTest
     [Fact]
     public void GroupWithOneFailure_ReportsItOnce_ProgressOnlyForCompletions_NoSuccessAfterIt()
     {
+        // The three good files are held and let go one by one, so the order of the answers is the test's, not the
+        // network's: the 404 answers first, then g1, g3, g4.
+        var gate = Guid.NewGuid().ToString("N");
         var events = new List<string>();
-        var group = new List<Asset> { Bytes("g1.bin", 10), new(server.Url("/status/404"), InPersistent("g2.bin")), Bytes("g3.bin", 30), Bytes("g4.bin", 40) };
+        var group = new List<Asset>
+        {
+            Bytes("g1.bin", 10, $"hold={gate}-1"),
+            new(server.Url("/status/404"), InPersistent("g2.bin")),
+            Bytes("g3.bin", 30, $"hold={gate}-3"),
+            Bytes("g4.bin", 40, $"hold={gate}-4"),
+        };
         DownloadOneFile.Instance.LoadGroup(group, _ => events.Add("success"), _ => events.Add("failed"), (_, f) => events.Add($"{f:0.00}"));
 
-        RunUntil(() => events.Count == 4, what: "group end");
+        RunUntil(() => events.Count == 1, what: "the failure");
+        foreach (var (file, count) in new[] { ("1", 2), ("3", 3), ("4", 4) })
+        {
+            server.Release($"{gate}-{file}");
+            RunUntil(() => events.Count == count, what: "g" + file);
+        }
+
         RunFrames(5);
 
-        Assert.Equal(["0.25", "failed", "0.75", "1.00"], events);
+        Assert.Equal(["failed", "0.50", "0.75", "1.00"], events);
         Assert.Contains("DownloadOneFile>> error:" + InPersistent("g2.bin"), Logged(LogLevel.Error));
         Assert.Equal(0, DownloadOneFile.Instance.InFlightCount);
     }

@@ -73,4 +73,73 @@ public sealed class SQLiteFailureTests : IDisposable
         Assert.Contains(_folder.DatabasePath, error.Message, StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(error.SQLiteMessage));
     }
+
+    [Fact]
+    public void AFailedOpen_KeepsNothingOpen_SoTheFileCanBeReplacedAndOpened()
+    {
+        File.WriteAllText(_folder.DatabasePath, "player notes, not a database\n");
+
+        Assert.Throws<SQLiteException>(() => SQLite.OpenAt(_folder.Path));
+
+        Assert.Empty(HandlesOnTheFile());
+        File.Delete(_folder.DatabasePath);
+        var store = _folder.Open();
+        store.SetValue("mainapp", "nextApp", "balloons");
+        Assert.Equal("balloons", store.GetValue("mainapp", "nextApp", ""));
+    }
+
+    [Fact]
+    public void AfterReadsWritesAndFailedStatements_ClosingReleasesTheFile()
+    {
+        using (var raw = _folder.Raw())
+        {
+            raw.Exec("CREATE TABLE broken (name TEXT);");
+        }
+
+        var store = SQLite.OpenAt(_folder.Path);
+        store.SetValue("mainapp", "nextApp", "balloons");
+        store.SetValue("mainapp", "nextApp", "puzzle");
+        Assert.Equal("puzzle", store.GetValue("mainapp", "nextApp", ""));
+        Assert.True(store.ContainKey("mainapp", "nextApp"));
+        store.Delete("mainapp", "nextApp");
+        Assert.Throws<SQLiteException>(() => store.GetValue("broken", "x", ""));
+        using (var other = _folder.Raw())
+        {
+            other.Exec("BEGIN EXCLUSIVE;");
+            Assert.Throws<SQLiteException>(() => store.SetValue("mainapp", "nextApp", "during"));
+            other.Exec("ROLLBACK;");
+        }
+
+        // A statement left unfinalised would keep the connection (and its file) open past the close.
+        store.CloseDB();
+
+        Assert.Empty(HandlesOnTheFile());
+    }
+
+    // The open descriptors of this process on the database and its side files; none on systems without /proc.
+    private string[] HandlesOnTheFile()
+    {
+        if (!Directory.Exists("/proc/self/fd"))
+        {
+            return [];
+        }
+
+        var found = new List<string>();
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(_folder.DatabasePath, StringComparison.Ordinal))
+                {
+                    found.Add(target);
+                }
+            }
+            catch (IOException)
+            {
+                // The descriptor closed while the folder was read.
+            }
+        }
+
+        return [.. found];
+    }
 }

@@ -238,6 +238,83 @@ public sealed class ParticleDescriptionTests
         Assert.Equal(7f, PlistConfig.ParsePlistConfig(text).speed);
     }
 
+    public static TheoryData<string> Keys() => [.. Meaning.Keys.Order()];
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void BothForms_StoreEachKeyInItsOwnField_WithItsSignAndUnit(string key)
+    {
+        // A value no default has, so that a wrong key, sign, unit or field shows.
+        var number = key switch { "emittertype" => 1f, "maxparticles" => 7.75f, _ => 0.75f };
+        var text = number.ToString(CultureInfo.InvariantCulture);
+        var (element, attribute) = PexSpelling(key);
+        var forms = new Dictionary<string, Particle2DConfig>
+        {
+            ["pex"] = PexConfig.ParsePexConfig($"<particleEmitterConfig><{element} {attribute}=\"{text}\"/></particleEmitterConfig>"),
+            ["plist"] = PlistConfig.ParsePlistConfig($"<plist><dict><key>{key}</key><real>{text}</real></dict></plist>"),
+        };
+
+        var defaults = new Particle2DConfig();
+        foreach (var (form, config) in forms)
+        {
+            AssertClose(Meaning[key].Expected(number), Meaning[key].Field(config), $"{form}: {key}");
+            foreach (var (other, m) in Meaning.Where(k => k.Key != key))
+            {
+                AssertClose(m.Field(defaults), m.Field(config), $"{form}: {key} changed {other}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("gravityX", "x")]
+    [InlineData("sourcePositionVariancey", "value")]
+    [InlineData("startColorRed", "value")]
+    [InlineData("finishColorVarianceAlpha", "value")]
+    [InlineData("startColor", "value")]
+    public void ParsePexConfig_APartSpelledAsItsOwnElement_IsNotAParameter(string element, string attribute)
+    {
+        var config = PexConfig.ParsePexConfig($"<particleEmitterConfig><{element} {attribute}=\"0.5\"/></particleEmitterConfig>");
+
+        var defaults = new Particle2DConfig();
+        foreach (var (key, m) in Meaning)
+        {
+            AssertClose(m.Field(defaults), m.Field(config), $"{element}: {key}");
+        }
+    }
+
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("0", true)]
+    [InlineData("2", false)]
+    public void ParseXMLElement_ADurationOfZeroOrLess_Loops_APositiveOneLeavesLoopingAsItWas(string duration, bool loops)
+    {
+        var pex = new Particle2DConfig { isLooop = false };
+        var plist = new Particle2DConfig { isLooop = false };
+
+        PexConfig.ParseXMLElement(pex, XElement.Parse($"<duration value=\"{duration}\"/>"));
+        PlistConfig.ParseXMLElement(plist, XElement.Parse($"<dict><key>duration</key><real>{duration}</real></dict>").Elements().First());
+
+        Assert.Equal((loops, loops), (pex.isLooop, plist.isLooop));
+    }
+
+    [Fact]
+    public void ParseXMLElement_PutsBackTheDefaultsOfUndefinedParameters()
+    {
+        foreach (var parse in new Action<Particle2DConfig>[]
+        {
+            vo => PexConfig.ParseXMLElement(vo, XElement.Parse("<speed value=\"3\"/>")),
+            vo => PlistConfig.ParseXMLElement(vo, XElement.Parse("<string>no key</string>")),
+        })
+        {
+            var vo = new Particle2DConfig { endSizeVariance = float.NaN, lifespan = float.NaN, lifespanVariance = float.NaN, minRadiusVariance = float.NaN, minRadius = float.NaN };
+
+            parse(vo);
+
+            Assert.Equal((5f, 2f, 1.9f, 0f), (vo.endSizeVariance, vo.lifespan, vo.lifespanVariance, vo.minRadiusVariance));
+            Assert.True(float.IsNaN(vo.minRadius)); // only those four have a default to fall back on
+        }
+    }
+
     [Theory]
     [InlineData(0x300, BlendFactor.SrcColor)]
     [InlineData(0x301, BlendFactor.OneMinusSrcColor)]
@@ -251,6 +328,20 @@ public sealed class ParticleDescriptionTests
     [InlineData(1, BlendFactor.One)]
     [InlineData(5, BlendFactor.SrcAlpha)]
     public void GetBlendFunc_MapsGlConstants(int value, BlendFactor expected) => Assert.Equal(expected, PexConfig.GetBlendFunc(value));
+
+    // The element form writes a vector or colour part as an attribute of the whole: gravityx is <gravity x="…"/>.
+    private static (string Element, string Attribute) PexSpelling(string key)
+    {
+        foreach (var whole in new[] { "sourcepositionvariance", "gravity", "startcolorvariance", "startcolor", "finishcolorvariance", "finishcolor" })
+        {
+            if (key.StartsWith(whole, StringComparison.Ordinal) && key.Length > whole.Length && (whole.Contains("color", StringComparison.Ordinal) || key.Length == whole.Length + 1))
+            {
+                return (whole, key[whole.Length..]);
+            }
+        }
+
+        return (key, "value");
+    }
 
     private static Particle2DConfig Plist(string file) => PlistConfig.ParsePlistConfig(File.ReadAllText(Path.Combine(Root, "plist", file)));
 

@@ -266,4 +266,34 @@ public sealed class ApplovinManagerTests
         Assert.Same(unit, ads.Manager.FindAdsById("ca-app-pub-1/2"));
         Assert.Null(ads.Manager.FindAdsById("CA-APP-PUB-1/2"));
     }
+
+    [Fact]
+    public void ARetry_IsReportedAsARequestOfItsFormat()
+    {
+        using var ads = new AdsFixture(Filled with { FailingUnits = ["i2", "r2"] });
+        ads.Start(("admob-i2", AdsType.INTERSTITIAL), ("max-r2", AdsType.REWARDED));
+        Assert.Equal(["i2", "r2"], ads.Manager.failList);
+        ads.Analytics.Clear();
+
+        ads.Manager.LoadFailAds();
+        ads.Host.RunFor(1f);
+        ads.Manager.LoadFailAds();
+        ads.Host.RunFor(1f);
+
+        Assert.Equal(["interstitial_ads_request", "interstitial_ads_loaded_failed", "reward_ads_request", "reward_ads_loaded_failed"], ads.Events);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void LoadAds_OutsideTheList_LoadsNothing_AndSaysSo(int index)
+    {
+        using var ads = new AdsFixture(Filled);
+        ads.Manager.AddAdsItem("admob-i1", AdsType.INTERSTITIAL, AdsStatus.Wait);
+
+        ads.Manager.LoadAds(index);
+
+        Assert.Empty(ads.Network.LoadRequests);
+        Assert.Contains(ads.Root.Messages(LogLevel.Error), m => m == $"SDKManage LoadAds: no ad unit at {index}");
+    }
 }
