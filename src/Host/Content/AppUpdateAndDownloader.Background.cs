@@ -1,5 +1,4 @@
 using System.Collections;
-using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
 using Playhouse.Host.Launch;
@@ -19,7 +18,7 @@ public sealed partial class AppUpdateAndDownloader
     public void BackDownloadSonApp(List<SubAppConfig> subAppList, int downloadFileType, string fileExPathAB, string fileExPathRaw)
     {
         ArgumentNullException.ThrowIfNull(subAppList);
-        var same = IsSameQueue(subAppList);
+        var same = _BackdownloadTask is not null && BackgroundQueue.IsSame(_BacksubAppList, subAppList);
         if (same && IsBackgroundRunning)
         {
             return;
@@ -28,20 +27,13 @@ public sealed partial class AppUpdateAndDownloader
         if (!same)
         {
             BackCancelDownload();
-            _BacksubAppList = [.. subAppList.Select(static e => new SubAppConfig(e?._ProjectName ?? string.Empty, e?._Version ?? 0))];
+            _BacksubAppList = BackgroundQueue.Copy(subAppList);
         }
 
         var queue = _BacksubAppList!;
-        var index = -1;
-        for (var i = 0; i < queue.Count; i++)
-        {
-            if (!BackCheckSubAppInstalled(queue[i]._ProjectName, downloadFileType, fileExPathAB ?? string.Empty, fileExPathRaw ?? string.Empty))
-            {
-                index = i;
-                break;
-            }
-        }
-
+        var ab = fileExPathAB ?? string.Empty;
+        var raw = fileExPathRaw ?? string.Empty;
+        var index = BackgroundQueue.NextToDownload(queue, 0, name => BackCheckSubAppInstalled(name, downloadFileType, ab, raw));
         if (index == -1)
         {
             BackCancelDownload();
@@ -51,8 +43,8 @@ public sealed partial class AppUpdateAndDownloader
 
         _BackNowDownloadIndex = index;
         _BackdownloadFileType = downloadFileType;
-        _BackfileExPathAB = fileExPathAB ?? string.Empty;
-        _BackfileExPathRaw = fileExPathRaw ?? string.Empty;
+        _BackfileExPathAB = ab;
+        _BackfileExPathRaw = raw;
         _BackdownloadTask = StartTask(BackDownloadNextAppZip());
     }
 
@@ -60,7 +52,7 @@ public sealed partial class AppUpdateAndDownloader
     public void BackCancelDownload()
     {
         Log.Info("BackCancelDownload");
-        _backgroundGeneration++;
+        var cancelled = RenewBackground();
         if (_BackdownloadTask is not null)
         {
             StopTaskChain(_BackdownloadTask);
@@ -72,7 +64,7 @@ public sealed partial class AppUpdateAndDownloader
         _BackdownloadFileType = 0;
         _BackfileExPathAB = string.Empty;
         _BackfileExPathRaw = string.Empty;
-        DisposeRequests(_backgroundRequests, background: true);
+        cancelled.Cancel(logErrors: true);
     }
 
     /// <summary>Moves on to the next queued sub-app that is not installed; resets the queue when there is none.</summary>
@@ -86,15 +78,12 @@ public sealed partial class AppUpdateAndDownloader
             return;
         }
 
-        while (BackCheckSubAppInstalled(queue[i]._ProjectName, _BackdownloadFileType, _BackfileExPathAB, _BackfileExPathRaw))
+        i = BackgroundQueue.NextToDownload(queue, i, name => BackCheckSubAppInstalled(name, _BackdownloadFileType, _BackfileExPathAB, _BackfileExPathRaw));
+        if (i == -1)
         {
-            i++;
-            if (i >= queue.Count)
-            {
-                BackCancelDownload();
-                Log.Info("All Download, nothing to download");
-                return;
-            }
+            BackCancelDownload();
+            Log.Info("All Download, nothing to download");
+            return;
         }
 
         _BackNowDownloadIndex = i;
@@ -110,7 +99,7 @@ public sealed partial class AppUpdateAndDownloader
             yield return null;
         }
 
-        var generation = _backgroundGeneration;
+        var op = _backgroundOp;
         var queue = _BacksubAppList;
         if (queue is null || _BackNowDownloadIndex < 0 || _BackNowDownloadIndex >= queue.Count)
         {
@@ -137,9 +126,9 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
 
-        if (!IsSafeAppName(a, out var refused)
-            || !TryUnpackFolder(_BackfileExPathAB, out var bundleFolder, out refused)
-            || !TryUnpackFolder(_BackfileExPathRaw, out var rawFolder, out refused))
+        if (!AppFiles.IsSafeAppName(a, out var refused)
+            || !AppFiles.TryUnpackFolder(_BackfileExPathAB, out var bundleFolder, out refused)
+            || !AppFiles.TryUnpackFolder(_BackfileExPathRaw, out var rawFolder, out refused))
         {
             Log.Error($"AppUpdateAndDownloader>> BackDownloadSonApp refused \"{a}\": {refused}");
             BackCancelDownload();
@@ -147,98 +136,58 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
 
-        var p = PersistentRoot + "/";
         yield return CheckURL(a, v);
 
         var start = EngineClock.Current.UnixTimeMilliseconds;
         var from = _currUrls.url;
-        var subAppId = BackgroundAppId(a);
-        AnalyticsManager.SendEvent("download_start", DownloadParameters(subAppId, from, "yes", null), false);
+        var subAppId = DownloadReport.BackgroundAppId(a);
+        AnalyticsManager.SendEvent("download_start", DownloadReport.Parameters(subAppId, from, "yes", null), false);
         yield return Wait.EndOfFrame;
 
-        yield return BackDownloadZip(a + ".zip", p + a + ".zip", 1, 2);
-        if (generation != _backgroundGeneration)
+        var (bundleA, bundleB) = DownloadReport.BackgroundStep(1, 2);
+        var (rawA, rawB) = DownloadReport.BackgroundStep(2, 2);
+        var install = PackageInstaller.Install(new PackageInstallRequest(
+            a,
+            v,
+            _currUrls,
+            GetResRootPath(v),
+            bundleFolder,
+            rawFolder,
+            Background: true,
+            f => RaiseBackProgress(bundleA + (bundleB * f)),
+            f => RaiseBackProgress(rawA + (rawB * f)),
+            op,
+            WebURL));
+        yield return install;
+        var result = install.Result;
+        (_zipMeta, _totalSize) = (result.Meta, result.TotalSize);
+        switch (result.Step)
         {
-            yield break;
+            case PackageInstallStep.Installed:
+                break;
+            case PackageInstallStep.Cancelled:
+                yield break;
+            case PackageInstallStep.BundleNotFetched or PackageInstallStep.RawNotFetched:
+                // A failed package drops the queue at once, so the missing file is never looked for.
+                AnalyticsManager.SendEvent("download_fail", DownloadReport.Parameters(DownloadReport.BackgroundAppId(_currentSonApp), _currUrls.url, "yes", null), false);
+                BackCancelDownload();
+                RaiseBackFail(_currentSonApp);
+                yield break;
+            default:
+                FailBackground(a, subAppId, from, result.Why);
+                yield break;
         }
-
-        if (!File.Exists(p + a + ".zip"))
-        {
-            FailBackground(a, subAppId, from, "its package " + a + ".zip is missing");
-            yield break;
-        }
-
-        ContentFiles.TryDelete(p + a + ".txt");
-        var unpacked = new UnzipOutcome();
-        yield return UnZip(p + a + ".zip", bundleFolder, unpacked);
-        if (!unpacked.Succeeded)
-        {
-            FailBackground(a, subAppId, from, "its package " + a + ".zip does not unpack");
-            yield break;
-        }
-
-        yield return Wait.EndOfFrame;
-
-        yield return BackDownloadZip(a + "raw.zip", p + a + "raw.zip", 2, 2);
-        if (generation != _backgroundGeneration)
-        {
-            yield break;
-        }
-
-        if (!File.Exists(p + a + "raw.zip"))
-        {
-            FailBackground(a, subAppId, from, "its package " + a + "raw.zip is missing");
-            yield break;
-        }
-
-        var raw = new UnzipOutcome();
-        yield return UnZip(p + a + "raw.zip", rawFolder, raw);
-        if (!raw.Succeeded)
-        {
-            FailBackground(a, subAppId, from, "its package " + a + "raw.zip does not unpack");
-            yield break;
-        }
-
-        var url = FileListUrl(_currUrls, GetResRootPath(v), a);
-        Log.Info("Download..." + url);
-        var request = WebRequest.Get(url);
-        _request = request;
-        Track(request, background: true);
-        yield return request.SendWebRequest();
-        if (request.Result != WebRequestResult.Success || request.ResponseCode != 200)
-        {
-            Release(request);
-            FailBackground(a, subAppId, from, "its file list was not fetched");
-            yield break;
-        }
-
-        var listText = request.DownloadHandler!.Text ?? string.Empty;
-        Release(request);
-        if (!WriteInstalledList(a, p + a + ".txt", listText, v))
-        {
-            FailBackground(a, subAppId, from, "its file list cannot be written");
-            yield break;
-        }
-
-        ContentFiles.TryDelete(PersistentRoot + "/" + a + "bytes.zip");
-        yield return Wait.EndOfFrame;
-        ContentFiles.TryDelete(p + a + ".zip");
-        yield return Wait.EndOfFrame;
-        yield return Wait.EndOfFrame;
-        ContentFiles.TryDelete(p + a + "raw.zip");
-        yield return Wait.EndOfFrame;
-        yield return Wait.EndOfFrame;
 
         var seconds = (int)((EngineClock.Current.UnixTimeMilliseconds - start) / 1000);
-        AnalyticsManager.SendEvent("download_completed", DownloadParameters(subAppId, from, "yes", seconds), false);
+        AnalyticsManager.SendEvent("download_completed", DownloadReport.Parameters(subAppId, from, "yes", seconds), false);
         RaiseBackProgress(1f);
-        if (generation != _backgroundGeneration)
+        if (op.IsCancelled)
         {
             yield break;
         }
 
         RaiseBackComplete(a);
-        if (generation == _backgroundGeneration)
+        if (!op.IsCancelled)
         {
             CheckStartNewDownload();
         }
@@ -247,17 +196,17 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>One package of a background download, as a frame task; a failure drops the queue and reports <see cref="OnBackFail"/>.</summary>
     public IEnumerator BackDownloadZip(string fileUrl, string localUrl, int step, int total)
     {
-        var generation = _backgroundGeneration;
-        var (a, b) = BackgroundStep(step, total);
-        yield return DownLoadCore(fileUrl, localUrl, f => RaiseBackProgress(a + (b * f)), null, () =>
+        var op = _backgroundOp;
+        var (a, b) = DownloadReport.BackgroundStep(step, total);
+        yield return DownLoad(fileUrl, localUrl, f => RaiseBackProgress(a + (b * f)), null, () =>
         {
             // The cancel ends the chain here, so the failure event goes out with it.
             var name = _currentSonApp;
-            AnalyticsManager.SendEvent("download_fail", DownloadParameters(BackgroundAppId(name), _currUrls.url, "yes", null), false);
+            AnalyticsManager.SendEvent("download_fail", DownloadReport.Parameters(DownloadReport.BackgroundAppId(name), _currUrls.url, "yes", null), false);
             BackCancelDownload();
             RaiseBackFail(name);
-        }, isZip: true, autoMoveFile: false, background: true);
-        if (generation != _backgroundGeneration)
+        }, isZip: true, autoMoveFile: false, op);
+        if (op.IsCancelled)
         {
             yield break;
         }
@@ -266,46 +215,10 @@ public sealed partial class AppUpdateAndDownloader
         yield return Wait.EndOfFrame;
     }
 
-    /// <summary>"sub_app_id" of the background: every "level" becomes "room"; "Level" stays.</summary>
-    internal static string BackgroundAppId(string app) => app.Replace("level", "room", StringComparison.Ordinal);
-
-    /// <summary>(a, b) of a background package step: its fraction f is reported as a + b × f.</summary>
-    internal static (float A, float B) BackgroundStep(int step, int total) => (total, step) switch
-    {
-        (1, _) => (0f, 1f),
-        (3, 1) => (0f, 0.1f),
-        (3, 2) => (0.1f, 0.4f),
-        (3, 3) => (0.5f, 0.4f),
-        (3, _) => (0f, 0f),
-        (_, 1) => (0f, 0.7f),
-        (_, 2 or 3) => (0.7f, 0.3f),
-        _ => (0f, 0f),
-    };
-
-    private bool IsSameQueue(List<SubAppConfig> subAppList)
-    {
-        var queue = _BacksubAppList;
-        if (_BackdownloadTask is null || queue is null || queue.Count != subAppList.Count)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < queue.Count; i++)
-        {
-            var given = subAppList[i];
-            if (given is null || queue[i]._ProjectName != given._ProjectName || queue[i]._Version != given._Version)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private void FailBackground(string a, string subAppId, string from, string why)
     {
         Log.Error($"AppUpdateAndDownloader>> {a} is not pre-cached: {why}");
-        AnalyticsManager.SendEvent("download_fail", DownloadParameters(subAppId, from, "yes", null), false);
+        AnalyticsManager.SendEvent("download_fail", DownloadReport.Parameters(subAppId, from, "yes", null), false);
         BackCancelDownload();
         RaiseBackFail(a);
     }

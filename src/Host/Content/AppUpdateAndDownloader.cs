@@ -1,11 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using CustomDownloader;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
-using Playhouse.Host.Foundation.Download;
 
 namespace Playhouse.Host.Content;
 
@@ -124,13 +122,15 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     /// <summary>Folder prefix (relative to the persistent root) for background raw packages.</summary>
     internal string _BackfileExPathRaw = string.Empty;
 
-    private readonly List<FrameTask> _foreground = [];
-    private readonly List<IDisposable> _foregroundRequests = [];
-    private readonly List<IDisposable> _backgroundRequests = [];
+    private ContentOperation _foregroundOp;
+    private ContentOperation _backgroundOp;
 
-    // Bumped by every cancel: a task compares after each callback it made, since the callback may have cancelled it.
-    private int _foregroundGeneration;
-    private int _backgroundGeneration;
+    /// <summary>Makes the updater; <see cref="OnCreate"/> makes it the instance.</summary>
+    public AppUpdateAndDownloader()
+    {
+        _foregroundOp = NewOperation();
+        _backgroundOp = NewOperation();
+    }
 
     /// <summary>The updater; created on a new scene object on first use.</summary>
     public static AppUpdateAndDownloader Instance
@@ -147,14 +147,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     }
 
     /// <summary>True while a foreground operation runs.</summary>
-    internal bool IsForegroundBusy
-    {
-        get
-        {
-            _foreground.RemoveAll(static t => !t.IsRunning);
-            return _foreground.Count > 0;
-        }
-    }
+    internal bool IsForegroundBusy => _foregroundOp.IsBusy;
 
     /// <summary>True while the stored background task runs.</summary>
     internal bool IsBackgroundRunning => _BackdownloadTask is { IsRunning: true };
@@ -171,34 +164,18 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
         + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
 
     /// <summary>Applies the chosen server's path rules: "//" becomes "/", then "/" becomes its separator unless that is "/" or empty.</summary>
-    public string EncodeURL(string url) => EncodeURL(url, _currUrls);
+    public string EncodeURL(string url) => ContentUrls.EncodeURL(url, _currUrls);
 
     /// <summary>Whether name + ".txt" and the folder name + "/" exist in the persistent root.</summary>
-    public bool IsAppIsInstalled(string app) =>
-        TryAppPath(app, ".txt", out var list, out _) && File.Exists(list)
-        && TryAppPath(app, string.Empty, out var folder, out _) && Directory.Exists(folder);
+    public bool IsAppIsInstalled(string app) => AppFiles.IsInstalled(app);
 
     /// <summary>
     /// Whether a sub-app counts as installed for the background queue: name + ".txt" exists, and, per flag, the
     /// folder <paramref name="fileExPathAB"/> + name (<see cref="DownloadFileEnum.ABFile"/>) and
     /// <paramref name="fileExPathRaw"/> + name (<see cref="DownloadFileEnum.RawFile"/>), all in the persistent root.
     /// </summary>
-    public bool BackCheckSubAppInstalled(string app, int downloadFileType, string fileExPathAB, string fileExPathRaw)
-    {
-        if (!TryAppPath(app, ".txt", out var list, out _) || !File.Exists(list))
-        {
-            return false;
-        }
-
-        if ((downloadFileType & (int)DownloadFileEnum.ABFile) != 0
-            && !(TryPrefixedFolder(fileExPathAB, app, out var bundles) && Directory.Exists(bundles)))
-        {
-            return false;
-        }
-
-        return (downloadFileType & (int)DownloadFileEnum.RawFile) == 0
-            || (TryPrefixedFolder(fileExPathRaw, app, out var raw) && Directory.Exists(raw));
-    }
+    public bool BackCheckSubAppInstalled(string app, int downloadFileType, string fileExPathAB, string fileExPathRaw) =>
+        AppFiles.IsInstalledFor(app, downloadFileType, fileExPathAB, fileExPathRaw);
 
     /// <summary>The sub-app the background queue is downloading; empty when the queue is empty, absent or idle.</summary>
     public string getNowDownloadingApp()
@@ -217,29 +194,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     /// longer counts as installed), then its folder, its raw folder and its packages. The name is lower-cased;
     /// the install marker in the preferences is not touched.
     /// </summary>
-    public void DeleteApp(string app)
-    {
-        var name = (app ?? string.Empty).ToLowerInvariant();
-        if (!IsSafeAppName(name, out var why))
-        {
-            Log.Error($"AppUpdateAndDownloader>> DeleteApp refused \"{app}\": {why}");
-            return;
-        }
-
-        var p = PersistentRoot;
-        ContentFiles.TryDelete(Path.Join(p, name + ".txt"));
-        ContentFiles.TryDeleteFolder(Path.Join(p, name));
-        ContentFiles.TryDeleteFolder(Path.Join(p, name + "raw"));
-        foreach (var package in new[] { name + ".zip", name + "raw.zip" })
-        {
-            var file = Path.Join(p, package);
-            ContentFiles.TryDelete(file);
-            foreach (var partial in PartialFile.PartialsOf(file))
-            {
-                ContentFiles.TryDelete(partial);
-            }
-        }
-    }
+    public void DeleteApp(string app) => AppFiles.Delete(app);
 
     /// <summary>
     /// Stops a frame task and the chain of frame tasks it waits on, innermost last.
@@ -273,98 +228,16 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     /// <summary>Lets a later <see cref="Instance"/> make a new updater.</summary>
     protected override void OnDestroy()
     {
-        DisposeRequests(_foregroundRequests, background: false);
-        DisposeRequests(_backgroundRequests, background: true);
+        _foregroundOp.Cancel(logErrors: false);
+        _backgroundOp.Cancel(logErrors: true);
         if (m_instance == this)
         {
             m_instance = null;
         }
     }
 
-    /// <summary>
-    /// A sub-app name is one plain path segment: not empty, no separator, no ':', not "." or "..", no control
-    /// character, no surrounding white space.
-    /// </summary>
-    internal static bool IsSafeAppName(string? name, [NotNullWhen(false)] out string? why)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            why = "the name is empty";
-        }
-        else if (name.AsSpan().IndexOfAny('/', '\\') >= 0)
-        {
-            why = $"the name \"{name}\" contains a path separator";
-        }
-        else if (name.Contains(':', StringComparison.Ordinal))
-        {
-            why = $"the name \"{name}\" contains ':'";
-        }
-        else if (name is "." or "..")
-        {
-            why = $"the name \"{name}\" is not a file name";
-        }
-        else if (name.Any(char.IsControl))
-        {
-            why = $"the name \"{name.Replace("\0", "\\0", StringComparison.Ordinal)}\" contains a control character";
-        }
-        else if (name.Trim().Length != name.Length)
-        {
-            why = $"the name \"{name}\" starts or ends with white space";
-        }
-        else
-        {
-            why = null;
-            return true;
-        }
-
-        return false;
-    }
-
-    /// <summary>The full path of app + <paramref name="suffix"/> in the persistent root, for a safe app name.</summary>
-    internal static bool TryAppPath(string? app, string suffix, [NotNullWhen(true)] out string? path, [NotNullWhen(false)] out string? why)
-    {
-        path = null;
-        if (!IsSafeAppName(app, out why))
-        {
-            return false;
-        }
-
-        return ContentPath.TryResolve(PersistentRoot, app + suffix, out path, out why);
-    }
-
-    /// <summary>The folder prefix + app in the persistent root (prefixes are joined to the name without a separator).</summary>
-    private static bool TryPrefixedFolder(string? prefix, string app, [NotNullWhen(true)] out string? path)
-    {
-        path = null;
-        return IsSafeAppName(app, out _) && ContentPath.TryResolve(PersistentRoot, (prefix ?? string.Empty) + app, out path, out _);
-    }
-
-    /// <summary>The folder a background package unpacks into: the persistent root, or the prefix inside it.</summary>
-    private static bool TryUnpackFolder(string? prefix, [NotNullWhen(true)] out string? folder, [NotNullWhen(false)] out string? why)
-    {
-        if (string.IsNullOrEmpty(prefix))
-        {
-            folder = PersistentRoot;
-            why = null;
-            return true;
-        }
-
-        return ContentPath.TryResolve(PersistentRoot, prefix, out folder, out why);
-    }
-
     /// <summary>Starts a foreground frame task and records it while it runs.</summary>
-    private FrameTask StartForeground(System.Collections.IEnumerator routine)
-    {
-        var task = StartTask(routine);
-
-        // The first step runs at once and may already have finished the task or cancelled it.
-        if (task.IsRunning)
-        {
-            _foreground.Add(task);
-        }
-
-        return task;
-    }
+    private FrameTask StartForeground(System.Collections.IEnumerator routine) => _foregroundOp.Adopt(StartTask(routine));
 
     /// <summary>
     /// Stops the background task but keeps its queue, as <see cref="CancelDownload"/> does, for foreground
@@ -377,76 +250,46 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
             return;
         }
 
-        _backgroundGeneration++;
+        var paused = RenewBackground();
         StopTaskChain(_BackdownloadTask);
-        DisposeRequests(_backgroundRequests, background: true);
+        paused.Cancel(logErrors: true);
     }
 
-    private void Track(IDisposable request, bool background) => (background ? _backgroundRequests : _foregroundRequests).Add(request);
-
-    /// <summary>Disposes a finished request and forgets it.</summary>
-    private void Release(IDisposable? request)
+    /// <summary>Puts a fresh foreground operation in place and returns the one it replaces.</summary>
+    private ContentOperation RenewForeground()
     {
-        if (request is null)
-        {
-            return;
-        }
-
-        _foregroundRequests.Remove(request);
-        _backgroundRequests.Remove(request);
-        if (ReferenceEquals(_request, request))
-        {
-            _request = null;
-        }
-
-        if (ReferenceEquals(_customReq, request))
-        {
-            _customReq = null;
-        }
-
-        try
-        {
-            request.Dispose();
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("AppUpdateAndDownloader>> releasing a request: " + ex.Message);
-        }
+        var old = _foregroundOp;
+        _foregroundOp = NewOperation();
+        return old;
     }
 
-    /// <summary>Ends every request of one side; the background's errors are logged, the foreground's swallowed.</summary>
-    private void DisposeRequests(List<IDisposable> requests, bool background)
+    /// <summary>Puts a fresh background operation in place and returns the one it replaces.</summary>
+    private ContentOperation RenewBackground()
     {
-        foreach (var request in requests.ToArray())
+        var old = _backgroundOp;
+        _backgroundOp = NewOperation();
+        return old;
+    }
+
+    private ContentOperation NewOperation() => new(NoteRequest);
+
+    // _request and _customReq name the latest request made while it is in flight.
+    private void NoteRequest(IDisposable request, bool live)
+    {
+        switch (request)
         {
-            requests.Remove(request);
-            var streaming = request is SingleStreamingWebRequest;
-            if (ReferenceEquals(_request, request))
-            {
+            case WebRequest plain when live:
+                _request = plain;
+                break;
+            case SingleStreamingWebRequest streaming when live:
+                _customReq = streaming;
+                break;
+            case WebRequest plain when ReferenceEquals(_request, plain):
                 _request = null;
-            }
-
-            if (ReferenceEquals(_customReq, request))
-            {
+                break;
+            case SingleStreamingWebRequest streaming when ReferenceEquals(_customReq, streaming):
                 _customReq = null;
-            }
-
-            try
-            {
-                if (request is WebRequest plain)
-                {
-                    plain.Abort();
-                }
-
-                request.Dispose();
-            }
-            catch (Exception ex)
-            {
-                if (background)
-                {
-                    Log.Error((streaming ? "_customReq error : " : "_request error : ") + ex.Message);
-                }
-            }
+                break;
         }
     }
 

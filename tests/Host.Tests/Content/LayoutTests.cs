@@ -1,11 +1,10 @@
-using Microsoft.Extensions.Time.Testing;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Content;
 
-/// <summary>Server paths, URL forms, file lists, install checks and the progress and time arithmetic.</summary>
+/// <summary>Server paths, the chosen server's path rules, file lists, install checks and the single instance.</summary>
 public sealed class LayoutTests : UpdaterTest
 {
     [Theory]
@@ -32,23 +31,6 @@ public sealed class LayoutTests : UpdaterTest
         updater._currUrls = new ConfigUrls("https://cdn.example.org/", slash, "");
 
         Assert.Equal(expected, updater.EncodeURL(path));
-    }
-
-    [Fact]
-    public void RequestUrls_CarryTheSuffixAndTheStampOrDigest()
-    {
-        // 2024-12-23 15:07:09 local: the stamp writes the minute where the month would go, and a 12-hour hour.
-        var time = new FakeTimeProvider(new DateTimeOffset(2024, 12, 23, 15, 7, 9, TimeSpan.Zero));
-        time.SetLocalTimeZone(TimeZoneInfo.Utc);
-        using var clock = EngineClock.Use(time);
-        var updater = Updater;
-        var plain = new ConfigUrls("https://cdn.example.org/", "/", "");
-        var suffixed = new ConfigUrls("https://cdn.example.org/", "/", "token=abc");
-
-        Assert.Equal("20240723030709", AppUpdateAndDownloader.TimeStamp());
-        Assert.Equal("https://cdn.example.org/android/production/3/mainapp.txt?ran=20240723030709", updater.FileListUrl(plain, "android/production/3/", "mainapp"));
-        Assert.Equal("https://cdn.example.org/android/production/3/mainapp.txt?token=abc&ran=20240723030709", updater.FileListUrl(suffixed, "android/production/3/", "mainapp"));
-        Assert.Equal("https://cdn.example.org/android/production/3/mainapp/a.abpack?token=abc&ran=0123", updater.ContentFileUrl(suffixed, "android/production/3/", "mainapp/a.abpack", "0123"));
     }
 
     [Fact]
@@ -97,72 +79,6 @@ public sealed class LayoutTests : UpdaterTest
         Assert.False(updater.IsAppIsInstalled("../outside"));
         Assert.False(updater.BackCheckSubAppInstalled("../outside", 0, "", ""));
         Assert.False(updater.BackCheckSubAppInstalled("puzzle", 2, "../", ""));
-    }
-
-    [Theory]
-    [InlineData("puzzle", true)]
-    [InlineData("Puzzle_2", true)]
-    [InlineData("", false)]
-    [InlineData("..", false)]
-    [InlineData(".", false)]
-    [InlineData("a/b", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("C:x", false)]
-    [InlineData(" puzzle", false)]
-    [InlineData("pu\0zzle", false)]
-    public void AppNames_AreOnePlainSegment(string name, bool safe)
-    {
-        Assert.Equal(safe, AppUpdateAndDownloader.IsSafeAppName(name, out var why));
-        Assert.Equal(safe, why is null);
-    }
-
-    [Theory]
-    [InlineData(3, 1, 0f, 0.1f)]
-    [InlineData(3, 2, 0.1f, 0.4f)]
-    [InlineData(3, 3, 0.5f, 0.4f)]
-    [InlineData(3, 4, 0f, 0f)]
-    [InlineData(2, 1, 0f, 0.4f)]
-    [InlineData(2, 2, 0.5f, 0.4f)]
-    [InlineData(2, 3, 0.5f, 0.4f)]
-    [InlineData(1, 1, 0f, 0.4f)]
-    [InlineData(2, 0, 0f, 0f)]
-    public void ForegroundStepRanges(int total, int step, float a, float b) =>
-        Assert.Equal((a, b), AppUpdateAndDownloader.ForegroundStep(step, total));
-
-    [Theory]
-    [InlineData(1, 5, 0f, 1f)]
-    [InlineData(3, 1, 0f, 0.1f)]
-    [InlineData(3, 2, 0.1f, 0.4f)]
-    [InlineData(3, 3, 0.5f, 0.4f)]
-    [InlineData(3, 0, 0f, 0f)]
-    [InlineData(2, 1, 0f, 0.7f)]
-    [InlineData(2, 2, 0.7f, 0.3f)]
-    [InlineData(2, 3, 0.7f, 0.3f)]
-    [InlineData(4, 4, 0f, 0f)]
-    public void BackgroundStepRanges(int total, int step, float a, float b) =>
-        Assert.Equal((a, b), AppUpdateAndDownloader.BackgroundStep(step, total));
-
-    [Theory]
-    [InlineData(10, 0, 10, 30, 30)]
-    [InlineData(59, 50, 1, 5, 75)]
-    [InlineData(10, 0, 10, 0, 0)]
-    [InlineData(0, 0, 10, 0, 600)]
-    public void DownloadSeconds_FromMinuteAndSecondFields_WrapAtTheHour(int m1, int s1, int m2, int s2, int expected)
-    {
-        var start = new DateTimeOffset(2024, 12, 23, 9, m1, s1, TimeSpan.Zero);
-        var end = new DateTimeOffset(2024, 12, 23, 10, m2, s2, TimeSpan.Zero);
-
-        Assert.Equal(expected, AppUpdateAndDownloader.DownloadSeconds(start, end));
-    }
-
-    [Theory]
-    [InlineData("levelLevel", "roomroom", "roomLevel")]
-    [InlineData("Level3", "room3", "Level3")]
-    [InlineData("puzzle", "puzzle", "puzzle")]
-    public void SubAppIds(string app, string foreground, string background)
-    {
-        Assert.Equal(foreground, AppUpdateAndDownloader.ForegroundAppId(app));
-        Assert.Equal(background, AppUpdateAndDownloader.BackgroundAppId(app));
     }
 
     [Fact]

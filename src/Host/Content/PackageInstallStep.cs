@@ -1,0 +1,32 @@
+namespace Playhouse.Host.Content;
+
+/// <summary>Where a sub-app install ended.</summary>
+internal enum PackageInstallStep
+{
+    /// <summary>Installed: packages unpacked, list and marker written, packages removed.</summary>
+    Installed,
+
+    /// <summary>The bundle package was not fetched.</summary>
+    BundleNotFetched,
+
+    /// <summary>The bundle package is missing after its step.</summary>
+    BundleMissing,
+
+    /// <summary>A package was fetched but does not unpack, or was refused.</summary>
+    NotUnpacked,
+
+    /// <summary>The raw package was not fetched (a failure in the background only).</summary>
+    RawNotFetched,
+
+    /// <summary>The raw package is missing after its step (a failure in the background only).</summary>
+    RawMissing,
+
+    /// <summary>The file list was not fetched.</summary>
+    ListNotFetched,
+
+    /// <summary>The list or the files disagree, or it cannot be written.</summary>
+    ListRefused,
+
+    /// <summary>A callback cancelled the operation.</summary>
+    Cancelled,
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Playhouse.Engine.Network;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Tasks;
+
+namespace Playhouse.Host.Content;
+
+/// <summary>
+/// Installs a sub-app from its packages: fetches and unpacks name + ".zip", then name + "raw.zip", fetches its
+/// file list and writes it with the install marker (the list makes the app count as installed, so it is removed
+/// before the folder changes and written last), then removes the packages. Returns where it ended; the caller
+/// reports it.
+/// </summary>
+internal static class PackageInstaller
+{
+    /// <summary>The install, as a frame routine.</summary>
+    public static FrameRoutine<PackageInstallResult> Install(PackageInstallRequest request) => FrameRoutine.Of<PackageInstallResult>(Run(request));
+
+    /// <summary>Writes an installed app's list (its install marker) and then its version marker; false when the list cannot be written.</summary>
+    public static bool WriteInstalledList(string app, string path, string text, int version)
+    {
+        try
+        {
+            ContentFiles.WriteTextAtomic(path, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"AppUpdateAndDownloader>> cannot write \"{path}\": {ex.Message}");
+            return false;
+        }
+
+        // Without it the next launch would take the app for one of an older build and delete it.
+        Preferences.SetInt("install_app_" + app, version);
+        Preferences.Save();
+        return true;
+    }
+
+    private static IEnumerator Run(PackageInstallRequest request)
+    {
+        var a = request.App;
+        var op = request.Operation;
+        var p = Application.PersistentDataPath + "/";
+        var bundle = p + a + ".zip";
+        var raw = p + a + "raw.zip";
+        string? meta = null;
+        long size = 0;
+
+        var bundleFetch = PackageDownloader.Download(Package(request, a + ".zip", bundle, request.BundleProgress));
+        yield return bundleFetch;
+        (meta, size) = (bundleFetch.Result.Meta, bundleFetch.Result.TotalSize);
+        if (!bundleFetch.Result.Succeeded)
+        {
+            yield return End(PackageInstallStep.BundleNotFetched, "its package " + a + ".zip was not fetched");
+            yield break;
+        }
+
+        request.BundleProgress(1f);
+        if (op.IsCancelled)
+        {
+            yield return End(PackageInstallStep.Cancelled, "cancelled");
+            yield break;
+        }
+
+        yield return Wait.EndOfFrame;
+        if (!File.Exists(bundle))
+        {
+            yield return End(PackageInstallStep.BundleMissing, "its package " + a + ".zip is missing");
+            yield break;
+        }
+
+        // The folder is about to change: the app no longer counts as installed until its new list is written.
+        ContentFiles.TryDelete(p + a + ".txt");
+        var unpackBundle = PackageUnpacker.Unpack(bundle, request.BundleFolder);
+        yield return unpackBundle;
+        if (!unpackBundle.Result)
+        {
+            yield return End(PackageInstallStep.NotUnpacked, "its package " + a + ".zip does not unpack");
+            yield break;
+        }
+
+        yield return Wait.EndOfFrame;
+
+        var rawFetch = PackageDownloader.Download(Package(request, a + "raw.zip", raw, request.RawProgress));
+        yield return rawFetch;
+        (meta, size) = (rawFetch.Result.Meta, rawFetch.Result.TotalSize);
+        if (request.Background && !rawFetch.Result.Succeeded)
+        {
+            yield return End(PackageInstallStep.RawNotFetched, "its package " + a + "raw.zip was not fetched");
+            yield break;
+        }
+
+        // The foreground reports the end of its raw step whether the optional package came or not.
+        request.RawProgress(1f);
+        if (op.IsCancelled)
+        {
+            yield return End(PackageInstallStep.Cancelled, "cancelled");
+            yield break;
+        }
+
+        yield return Wait.EndOfFrame;
+        if (File.Exists(raw))
+        {
+            var unpackRaw = PackageUnpacker.Unpack(raw, request.RawFolder);
+            yield return unpackRaw;
+            if (!unpackRaw.Result)
+            {
+                yield return End(PackageInstallStep.NotUnpacked, "its package " + a + "raw.zip does not unpack");
+                yield break;
+            }
+        }
+        else if (request.Background)
+        {
+            yield return End(PackageInstallStep.RawMissing, "its package " + a + "raw.zip is missing");
+            yield break;
+        }
+
+        var url = ContentUrls.FileListUrl(request.WebUrl, request.Server, request.RootPath, a);
+        Log.Info("Download..." + url);
+        var listRequest = op.Track(WebRequest.Get(url));
+        yield return listRequest.SendWebRequest();
+        if (listRequest.Result != WebRequestResult.Success || listRequest.ResponseCode != 200)
+        {
+            op.Release(listRequest);
+            yield return End(PackageInstallStep.ListNotFetched, "its file list was not fetched");
+            yield break;
+        }
+
+        var listText = listRequest.DownloadHandler!.Text ?? string.Empty;
+        op.Release(listRequest);
+        if (!WriteInstalledList(a, p + a + ".txt", listText, request.Version))
+        {
+            yield return End(PackageInstallStep.ListRefused, "its file list cannot be written");
+            yield break;
+        }
+
+        if (request.Background)
+        {
+            ContentFiles.TryDelete(p + a + "bytes.zip");
+        }
+
+        yield return Wait.EndOfFrame;
+        ContentFiles.TryDelete(bundle);
+        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfFrame;
+        ContentFiles.TryDelete(raw);
+        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfFrame;
+        yield return End(PackageInstallStep.Installed, string.Empty);
+
+        FrameReturn<PackageInstallResult> End(PackageInstallStep step, string why) => FrameRoutine.Return(new PackageInstallResult(step, why, meta, size));
+    }
+
+    private static PackageDownloadRequest Package(PackageInstallRequest request, string file, string local, Action<float> progress) =>
+        new(file, local, request.Server, request.RootPath, IsZip: true, AutoMoveFile: false, progress, request.Operation);
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using Playhouse.Engine.Platform;
+using Playhouse.Engine.Tasks;
+using Playhouse.Host.Foundation.Dispatcher;
+
+namespace Playhouse.Host.Content;
+
+/// <summary>
+/// Unpacks an archive on a pool worker while a frame task waits, a frame at a time. An archive that does not
+/// unpack is deleted. Stopping the task stops the worker before its next entry (the archive is kept).
+/// </summary>
+internal static class PackageUnpacker
+{
+    // Unpacking workers outlive a stopped task; a new unpack waits until the last one has let go of its files.
+    private static int activeUnzips;
+
+    /// <summary>Unpack workers still running.</summary>
+    public static int ActiveUnzips => Volatile.Read(ref activeUnzips);
+
+    /// <summary>The unpack of <paramref name="archive"/> into <paramref name="folder"/>, as a frame routine returning whether it unpacked.</summary>
+    public static FrameRoutine<bool> Unpack(string archive, string folder) => FrameRoutine.Of<bool>(Run(archive, folder));
+
+    private static IEnumerator Run(string archive, string folder)
+    {
+        while (ActiveUnzips > 0)
+        {
+            yield return Wait.EndOfFrame;
+        }
+
+        var job = new UnzipJob(archive, folder);
+        Interlocked.Increment(ref activeUnzips);
+        try
+        {
+            Loom.RunAsync(job.Run);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref activeUnzips);
+            throw;
+        }
+
+        try
+        {
+            while (job.Running)
+            {
+                yield return Wait.EndOfFrame;
+            }
+        }
+        finally
+        {
+            // Stopped while the worker runs: it stops before its next entry and keeps the archive.
+            if (job.Running)
+            {
+                job.Cancel.Cancel();
+            }
+        }
+
+        yield return FrameRoutine.Return(job.Succeeded);
+    }
+
+    /// <summary>One unpack on a pool worker; the flags are read by the main thread once per frame.</summary>
+    private sealed class UnzipJob(string archive, string folder)
+    {
+        private volatile bool _running = true;
+        private volatile bool _succeeded;
+
+        public CancellationTokenSource Cancel { get; } = new();
+
+        public bool Running => _running;
+
+        public bool Succeeded => _succeeded;
+
+        public void Run()
+        {
+            try
+            {
+                var ok = ZipExtractor.Extract(archive, folder, Cancel.Token);
+                if (!ok && !Cancel.IsCancellationRequested && File.Exists(archive))
+                {
+                    ContentFiles.TryDelete(archive);
+                }
+
+                _succeeded = ok;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"AppUpdateAndDownloader>> unpacking {archive} failed: {ex}");
+            }
+            finally
+            {
+                _running = false;
+                Interlocked.Decrement(ref activeUnzips);
+            }
+        }
+    }
+}
