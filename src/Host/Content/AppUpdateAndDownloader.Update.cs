@@ -80,6 +80,14 @@ public sealed partial class AppUpdateAndDownloader
         var planning = FileListUpdater.Plan(new UpdatePassRequest(app, listPath, _currUrls, rootPath, op, WebURL));
         yield return planning;
         var plan = planning.Result;
+        if (plan.Refused)
+        {
+            // What arrived is not a list this app may write: nothing is changed, as when none arrived.
+            StoreListState("failed");
+            RaiseFailThenComplete(app, op);
+            yield break;
+        }
+
         if (plan.NewList is null)
         {
             Log.Error("AppUpdateAndDownload>> 更新失败:" + plan.ListUrl);

@@ -3,7 +3,6 @@ using CustomDownloader;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
-using Playhouse.Host.Foundation.Download;
 
 namespace Playhouse.Host.Content;
 
@@ -48,6 +47,11 @@ internal static class FileListUpdater
     /// </summary>
     public static int? FinishWithoutFetching(string app, string listPath, UpdatePlan plan)
     {
+        if (!ModulesVerify(plan.Moves))
+        {
+            return null;
+        }
+
         try
         {
             var moved = MoveIntoPlace(plan.Moves);
@@ -83,22 +87,28 @@ internal static class FileListUpdater
             yield break;
         }
 
-        var text = listRequest.DownloadHandler!.Text ?? string.Empty;
+        if (!ResponseText.TryRead(listRequest, out var text, out var unreadable))
+        {
+            request.Operation.Release(listRequest);
+            Log.Error($"AppUpdateAndDownloader>> the file list of {app} from {url} is refused: {unreadable}; nothing is changed");
+            yield return FrameRoutine.Return(UpdatePlan.Refusal(url));
+            yield break;
+        }
+
         Log.Info("Download..." + listRequest.ResponseCode + " === " + url);
         Log.Info("downloadHandler..." + text);
         var newList = FileList.SplitLines(text);
         request.Operation.Release(listRequest);
+        if (!ListCheck.TryRead(app, text, out var entries))
+        {
+            yield return FrameRoutine.Return(UpdatePlan.Refusal(url));
+            yield break;
+        }
 
         var fetch = new List<DownloadSingleFiles.Asset>();
         var moves = new List<PendingMove>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in newList)
+        foreach (var (name, digest, local) in entries)
         {
-            if (!FileList.IsEntryLine(line) || !TryReadEntry(app, line, root, seen, out var name, out var digest, out var local))
-            {
-                continue;
-            }
-
             var move = new PendingMove(local, digest);
             if (!File.Exists(local))
             {
@@ -137,6 +147,7 @@ internal static class FileListUpdater
             }
         }
 
+        RemoveLeftovers(app, root, entries, moves);
         yield return FrameRoutine.Return(new UpdatePlan(url, newList, fetch, moves));
 
         void Fetch(PendingMove move, string name)
@@ -176,7 +187,7 @@ internal static class FileListUpdater
             yield return null;
         }
 
-        var ok = loaded.Value && ArrivedAsListed(plan.Moves);
+        var ok = loaded.Value && ArrivedAsListed(plan.Moves) && ModulesVerify(plan.Moves);
         if (!ok && DownloadSingleFiles.IsInited())
         {
             DownloadSingleFiles.Instance.DisposeAll();
@@ -202,6 +213,19 @@ internal static class FileListUpdater
         return true;
     }
 
+    // A code module moves in only when it verifies with its signature as both will be after the moves.
+    private static bool ModulesVerify(IReadOnlyList<PendingMove> moves)
+    {
+        var replacements = moves.Where(static m => File.Exists(m.Temp)).ToDictionary(static m => Path.GetFullPath(m.Path), static m => m.Temp, StringComparer.Ordinal);
+        if (ModuleGate.Problem(Application.PersistentDataPath, path => replacements.GetValueOrDefault(path)) is not { } problem)
+        {
+            return true;
+        }
+
+        Log.Error("AppUpdateAndDownloader>> " + problem);
+        return false;
+    }
+
     private static Dictionary<string, string> ReadListQuietly(string path)
     {
         try
@@ -215,39 +239,42 @@ internal static class FileListUpdater
         }
     }
 
-    /// <summary>Reads one entry of a server list; an entry that would leave the persistent root or has no digest is refused.</summary>
-    private static bool TryReadEntry(string app, string line, string root, HashSet<string> seen, out string name, out string digest, out string local)
+    /// <summary>
+    /// Removes the temporary copies ("_") in the app's folders that this pass neither moves in nor fetches: what a
+    /// failed or cancelled pass left for files the list no longer names, or names with another digest.
+    /// </summary>
+    private static void RemoveLeftovers(string app, string root, List<ListEntry> entries, List<PendingMove> moves)
     {
-        local = string.Empty;
-        if (!FileList.TrySplit(line, out name, out digest))
+        var keep = new HashSet<string>(moves.Select(static m => m.Temp), StringComparer.Ordinal);
+        keep.UnionWith(entries.Select(static e => e.Local));
+        foreach (var folder in ContentOwnership.FoldersOf(app))
         {
-            Log.Error($"AppUpdateAndDownloader>> {app}.txt: line \"{line.TrimEnd()}\" refused: it has no \"|\" between path and digest");
-            return false;
-        }
+            var full = Path.Join(root, folder);
+            if (!Directory.Exists(full))
+            {
+                continue;
+            }
 
-        if (!IsMd5(digest))
-        {
-            Log.Error($"AppUpdateAndDownloader>> {app}.txt: entry \"{name}\" refused: \"{digest}\" is not an md5 digest");
-            return false;
-        }
+            IEnumerable<string> leftovers;
+            try
+            {
+                leftovers = [.. Directory.EnumerateFiles(full, "*_", SearchOption.AllDirectories)];
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"AppUpdateAndDownloader>> cannot look for leftovers in \"{full}\": {ex.Message}");
+                continue;
+            }
 
-        if (!ContentPath.TryResolve(root, name, out var full, out var why))
-        {
-            Log.Error($"AppUpdateAndDownloader>> {app}.txt: entry refused: {why}");
-            return false;
+            foreach (var leftover in leftovers.Where(l => !keep.Contains(Path.GetFullPath(l))))
+            {
+                if (ContentFiles.TryDelete(leftover))
+                {
+                    Log.Info($"AppUpdateAndDownloader>> removed \"{leftover}\", left by an earlier pass of {app}");
+                }
+            }
         }
-
-        if (!seen.Add(name))
-        {
-            Log.Warning($"AppUpdateAndDownloader>> {app}.txt: entry \"{name}\" is listed twice; the first one counts");
-            return false;
-        }
-
-        local = full;
-        return true;
     }
-
-    private static bool IsMd5(string digest) => digest.Length == 32 && digest.All(char.IsAsciiHexDigit);
 
     /// <summary>Replaces each file whose temporary copy exists by that copy; the rename replaces in one step.</summary>
     private static int MoveIntoPlace(IReadOnlyList<PendingMove> moves)

@@ -17,7 +17,7 @@ namespace Playhouse.Host.Tests.Content;
 /// An in-process Kestrel server on 127.0.0.1 standing in for content servers. Each mount ("/s1/", "/s2/") is one
 /// server with its own files, addressed by path (the query is recorded, not matched), and its own faults: a
 /// status for every request (down), a status per file, a connection cut after some bytes, or a hold that keeps
-/// a request waiting (after some bytes of its body) until the test releases it. A fault keyed "path?" applies to
+/// a request waiting (after some bytes of its body) until the test releases it, or a "Content-Encoding" it was not asked for. A fault keyed "path?" applies to
 /// requests with a query only (the updater's list and file fetches), "path!" to those without (its probes).
 /// </summary>
 internal sealed class ContentServer : IAsyncDisposable
@@ -113,6 +113,11 @@ internal sealed class ContentServer : IAsyncDisposable
             return;
         }
 
+        if (Lookup(mount.Encodings, path, hasQuery, out var contentEncoding))
+        {
+            ctx.Response.Headers.ContentEncoding = contentEncoding;
+        }
+
         ctx.Response.ContentLength = body.Length;
         var holdAt = Lookup(mount.Holds, path, hasQuery, out var hold) ? Math.Min(hold.AtByte, body.Length) : -1;
         var cutAt = Lookup(mount.Cuts, path, hasQuery, out var cut) ? Math.Min(cut, body.Length) : -1;
@@ -163,6 +168,9 @@ internal sealed class ContentServer : IAsyncDisposable
         public ConcurrentDictionary<string, int> Cuts { get; } = new(StringComparer.Ordinal);
 
         public ConcurrentDictionary<string, Hold> Holds { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>A "Content-Encoding" header sent with a file, whatever the request asked for (the body is served as put).</summary>
+        public ConcurrentDictionary<string, string> Encodings { get; } = new(StringComparer.Ordinal);
 
         /// <summary>A status every request of this server gets.</summary>
         public int? Down { get; set; }

@@ -37,6 +37,26 @@ internal static class Packages
 
     public static string FileList(params (string Path, string Text)[] files) => FileList(files.Select(f => (f.Path, Bytes(f.Text))));
 
+    /// <summary>Bytes gzipped, as a server that compresses regardless sends them.</summary>
+    public static byte[] Gzip(byte[] data) => Compress("gzip", data);
+
+    /// <summary>Bytes in a content encoding: "gzip", "deflate" (zlib) or "br".</summary>
+    public static byte[] Compress(string encoding, byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (Stream stream = encoding switch
+        {
+            "gzip" => new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true),
+            "deflate" => new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true),
+            _ => new BrotliStream(output, CompressionLevel.Optimal, leaveOpen: true),
+        })
+        {
+            stream.Write(data);
+        }
+
+        return output.ToArray();
+    }
+
     /// <summary>A package's meta text: md5 "|" size.</summary>
     public static string Meta(byte[] package) => Md5(package) + "|" + package.Length;
 }

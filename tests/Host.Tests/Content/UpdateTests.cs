@@ -183,7 +183,7 @@ public sealed class UpdateTests : UpdaterTest
     }
 
     [Fact]
-    public void ListEntriesThatLeaveTheRoot_AreRefusedAndLogged()
+    public void ListWithEntriesThatLeaveTheRootOrAreMalformed_IsRefusedWhole_AndNothingChanges()
     {
         var ok = Bytes("fine");
         var digest = Md5(ok);
@@ -198,20 +198,129 @@ public sealed class UpdateTests : UpdaterTest
             ""));
         Server["s1"].Put(Root(3) + "mainapp/ok.abpack", ok);
         Server["s1"].Put(Root(3) + "../escape.txt", ok);
+        WritePersistent("mainapp.txt", "mainapp/old.abpack|" + Md5(Bytes("old")) + "\n");
+        var updater = Attach();
+
+        updater.UpdateGame("mainapp", -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+
+        Assert.Equal(["fail mainapp", "complete mainapp"], Slots.Outcomes);
+        Assert.Equal(["mainapp.txt"], ContentFilesInPersistent());
+        Assert.Equal("mainapp/old.abpack|" + Md5(Bytes("old")) + "\n", ReadPersistent("mainapp.txt"));
+        Assert.False(File.Exists(Path.Combine(TempFolder, "escape.txt")));
+        Assert.Empty(Server.HitsOn("s1", "ok.abpack"));
+        Assert.Equal("failed", SQLite.Instance.GetValue("mainapp", "mainapptxt", ""));
+        var refusals = Logged(LogLevel.Error).Where(l => l.StartsWith("AppUpdateAndDownloader>> mainapp.txt:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(6, refusals.Length);
+        Assert.Contains(refusals, r => r.Contains("\"..\"", StringComparison.Ordinal));
+        Assert.Contains(refusals, r => r.Contains("absolute", StringComparison.Ordinal));
+        Assert.Contains(refusals, r => r.Contains("drive letter", StringComparison.Ordinal));
+        Assert.Contains("AppUpdateAndDownloader>> the file list of mainapp is refused: 6 of its lines are not entries mainapp may write; nothing is changed", Logged(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("mainapp", 3)]
+    [InlineData("puzzle", 5)]
+    public void ListNamingFilesItsAppDoesNotOwn_IsRefused_AndNothingChanges(string app, int version)
+    {
+        // Every kind of file of the persistent root that is not the app's own.
+        string[] foreign = app == "mainapp"
+            ? ["data.db", "data.db-journal", "preferences.json", "config.json", "buildsettings.json", "mainapp.txt", "puzzle.txt", "logs/playhouse.log", "analytics/events.jsonl", "remoteconfig/values.json", "sdk/promo.mp4", "puzzle/puzzle.abpack", "puzzleraw/a.ogg"]
+            : ["data.db", "preferences.json", "config.json", "mainapp.txt", "puzzle.txt", "maze.txt", "logs/playhouse.log", "analytics/events.jsonl", "bytes/Assembly-Gamecode.dll.bytes", "mainapp/mainapp_mainpage.abpack", "mainappraw/intro.txt", "maze/maze.abpack", "mazeraw/a.ogg"];
+        var own = app + "/own.abpack";
+        var evil = Bytes("evil");
+        SQLite.Instance.SetValue("mainapp", "probe", "kept");
+        foreach (var path in foreign)
+        {
+            if (!path.StartsWith("data.db", StringComparison.Ordinal))
+            {
+                WritePersistent(path, "kept");
+            }
+
+            Server["s1"].Put(Root(version) + path, evil);
+        }
+
+        WritePersistent(app + ".txt", own + "|" + Md5(Bytes("old")) + "\n");
+        WritePersistent(own, "old");
+        var before = ContentFilesInPersistent().Select(f => (f, ReadPersistent(f))).ToArray();
+        Server["s1"].Put(Root(version) + own, "new");
+        Server["s1"].Put(Root(version) + app + ".txt", string.Concat(foreign.Select(f => f + "|" + Md5(evil) + "\n")) + own + "|" + Md5(Bytes("new")) + "\n");
+        var updater = Attach();
+
+        updater.UpdateGame(app, version);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+
+        Assert.Equal(["fail " + app, "complete " + app], Slots.Outcomes);
+        Assert.Equal(before, ContentFilesInPersistent().Select(f => (f, ReadPersistent(f))).ToArray());
+        foreach (var path in foreign.Where(f => !f.StartsWith("data.db", StringComparison.Ordinal) && f != app + ".txt"))
+        {
+            Assert.Equal("kept", ReadPersistent(path));
+        }
+
+        Assert.Equal("kept", SQLite.Instance.GetValue("mainapp", "probe", ""));
+        Assert.False(File.Exists(InPersistent("data.db-journal")) && File.ReadAllBytes(InPersistent("data.db-journal")).SequenceEqual(evil));
+
+        var refusals = Logged(LogLevel.Error).Where(l => l.StartsWith($"AppUpdateAndDownloader>> {app}.txt: entry \"", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(foreign.Length, refusals.Length);
+        Assert.All(foreign, f => Assert.Contains(refusals, r => r.Contains($"\"{f}\" refused for {app}: ", StringComparison.Ordinal)));
+        Assert.Contains(refusals, r => r.Contains("belongs to no content", StringComparison.Ordinal));
+        Assert.Empty(Server.HitsOn("s1", own));
+    }
+
+    [Theory]
+    [InlineData("html")]
+    [InlineData("gzip-unasked")]
+    [InlineData("unknown-encoding")]
+    public void AnswerThatIsNoFileList_IsRefused_AndTheOldListStays(string kind)
+    {
+        ServeHost(NewFiles);
+        var html = "<!DOCTYPE html>\n<html><body>Welcome to our portal | sign in</body></html>\n";
+        var server = Server["s1"];
+        switch (kind)
+        {
+            case "html":
+                server.Put(Root(3) + "mainapp.txt", html);
+                break;
+            case "gzip-unasked":
+                // A gzipped page that is no list, and no header to say so, is refused by its content.
+                server.Put(Root(3) + "mainapp.txt", Gzip(Bytes(html)));
+                break;
+            default:
+                server.Encodings[Root(3) + "mainapp.txt?"] = "compress";
+                break;
+        }
+
+        WritePersistent("mainapp.txt", "mainapp/old.abpack|" + Md5(Bytes("old")) + "\n");
+        var updater = Attach();
+
+        updater.UpdateGame("mainapp", -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+
+        Assert.Equal(["fail mainapp", "complete mainapp"], Slots.Outcomes);
+        Assert.Equal("mainapp/old.abpack|" + Md5(Bytes("old")) + "\n", ReadPersistent("mainapp.txt"));
+        Assert.Equal(["mainapp.txt"], ContentFilesInPersistent());
+        Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith("AppUpdateAndDownloader>> the file list of mainapp", StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    public void ListCompressedWithoutBeingAsked_IsDecoded_AndStoredAsText(string encoding)
+    {
+        ServeHost(NewFiles);
+        Server["s1"].Put(Root(3) + "mainapp.txt", Compress(encoding, Bytes(FileList(NewFiles))));
+        Server["s1"].Encodings[Root(3) + "mainapp.txt?"] = encoding;
         var updater = Attach();
 
         updater.UpdateGame("mainapp", -1);
         RunUntil(() => Slots.Outcomes.Length > 0);
 
         Assert.Equal(["complete mainapp"], Slots.Outcomes);
-        Assert.Equal("fine", ReadPersistent("mainapp/ok.abpack"));
-        Assert.Equal(["mainapp.txt", "mainapp/ok.abpack"], ContentFilesInPersistent());
-        Assert.False(File.Exists(Path.Combine(TempFolder, "escape.txt")));
-        var refusals = Logged(LogLevel.Error).Where(l => l.StartsWith("AppUpdateAndDownloader>> mainapp.txt:", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(6, refusals.Length);
-        Assert.Contains(refusals, r => r.Contains("\"..\"", StringComparison.Ordinal));
-        Assert.Contains(refusals, r => r.Contains("absolute", StringComparison.Ordinal));
-        Assert.Contains(refusals, r => r.Contains("drive letter", StringComparison.Ordinal));
+        Assert.Equal(FileList(NewFiles), ReadPersistent("mainapp.txt"));
     }
 
     [Theory]

@@ -78,6 +78,7 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
+        Cleanup();
         Log.MessageLogged -= Record;
         Host.Dispose();
         SQLite.Instance.CloseDB();
@@ -97,6 +98,11 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Undoes what a test class set up beyond this fixture; runs first when the test ends.</summary>
+    protected virtual void Cleanup()
+    {
     }
 
     /// <summary>Sets the launch configuration.</summary>

@@ -136,7 +136,7 @@ public sealed class LoadDllTests : IDisposable
         }
     }
 
-    private static (byte[] Bytes, string Name) MakeModule()
+    internal static (byte[] Bytes, string Name) MakeModule()
     {
         var name = "Gamecode" + Guid.NewGuid().ToString("N");
         var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
@@ -147,7 +147,7 @@ public sealed class LoadDllTests : IDisposable
         return (stream.ToArray(), name);
     }
 
-    private static string Locate(string fileName)
+    internal static string Locate(string fileName)
     {
         foreach (var folder in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(object).Assembly.Location)! })
         {
