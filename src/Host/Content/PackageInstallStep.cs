@@ -24,8 +24,11 @@ internal enum PackageInstallStep
     /// <summary>The file list was not fetched.</summary>
     ListNotFetched,
 
-    /// <summary>The list or the files disagree, or it cannot be written.</summary>
+    /// <summary>What arrived is no list the app may write, or it cannot be written.</summary>
     ListRefused,
+
+    /// <summary>A package brings a file its app does not own, or one its new list does not name with that md5.</summary>
+    PackageRefused,
 
     /// <summary>A callback cancelled the operation.</summary>
     Cancelled,

@@ -6,10 +6,11 @@ using Playhouse.Engine.Tasks;
 namespace Playhouse.Host.Content;
 
 /// <summary>
-/// Installs a sub-app from its packages: fetches and unpacks name + ".zip", then name + "raw.zip", fetches its
-/// file list and writes it with the install marker (the list makes the app count as installed, so it is removed
-/// before the folder changes and written last), then removes the packages. Returns where it ended; the caller
-/// reports it.
+/// Installs a sub-app from its packages: fetches name + ".zip" and name + "raw.zip", then its file list, checks
+/// the list (<see cref="ListCheck"/>) and every file the packages bring against it (<see cref="PackageCheck"/>),
+/// and only then unpacks them and writes the list with the install marker (the list makes the app count as
+/// installed, so it is removed before the folders change and written last); then removes the packages. A list
+/// or package that is refused leaves the installed app as it was. Returns where it ended; the caller reports it.
 /// </summary>
 internal static class PackageInstaller
 {
@@ -68,18 +69,6 @@ internal static class PackageInstaller
             yield break;
         }
 
-        // The folder is about to change: the app no longer counts as installed until its new list is written.
-        ContentFiles.TryDelete(p + a + ".txt");
-        var unpackBundle = PackageUnpacker.Unpack(bundle, request.BundleFolder);
-        yield return unpackBundle;
-        if (!unpackBundle.Result)
-        {
-            yield return End(PackageInstallStep.NotUnpacked, "its package " + a + ".zip does not unpack");
-            yield break;
-        }
-
-        yield return Wait.EndOfFrame;
-
         var rawFetch = PackageDownloader.Download(Package(request, a + "raw.zip", raw, request.RawProgress));
         yield return rawFetch;
         (meta, size) = (rawFetch.Result.Meta, rawFetch.Result.TotalSize);
@@ -98,22 +87,15 @@ internal static class PackageInstaller
         }
 
         yield return Wait.EndOfFrame;
-        if (File.Exists(raw))
-        {
-            var unpackRaw = PackageUnpacker.Unpack(raw, request.RawFolder);
-            yield return unpackRaw;
-            if (!unpackRaw.Result)
-            {
-                yield return End(PackageInstallStep.NotUnpacked, "its package " + a + "raw.zip does not unpack");
-                yield break;
-            }
-        }
-        else if (request.Background)
+        var hasRaw = File.Exists(raw);
+        if (!hasRaw && request.Background)
         {
             yield return End(PackageInstallStep.RawMissing, "its package " + a + "raw.zip is missing");
             yield break;
         }
 
+        // The list comes before anything is unpacked: what the packages bring is checked against it first, so a
+        // list or a package that is refused leaves the installed app as it was.
         var url = ContentUrls.FileListUrl(request.WebUrl, request.Server, request.RootPath, a);
         Log.Info("Download..." + url);
         var listRequest = op.Track(WebRequest.Get(url));
@@ -125,8 +107,55 @@ internal static class PackageInstaller
             yield break;
         }
 
-        var listText = listRequest.DownloadHandler!.Text ?? string.Empty;
+        var readable = ResponseText.TryRead(listRequest, out var listText, out var unreadable);
         op.Release(listRequest);
+        if (!readable || !ListCheck.TryRead(a, listText, out var entries))
+        {
+            RemovePackages(bundle, raw);
+            yield return End(PackageInstallStep.ListRefused, readable ? "its file list is refused" : "its file list is refused: " + unreadable);
+            yield break;
+        }
+
+        var listed = entries.ToDictionary(static e => e.Name, static e => e.Digest, StringComparer.Ordinal);
+        foreach (var package in hasRaw ? new[] { bundle, raw } : [bundle])
+        {
+            var check = PackageCheck.Check(a, package, listed);
+            yield return check;
+            if (check.Result.Count > 0)
+            {
+                foreach (var problem in check.Result)
+                {
+                    Log.Error($"AppUpdateAndDownloader>> {Path.GetFileName(package)}: {problem}");
+                }
+
+                RemovePackages(bundle, raw);
+                yield return End(PackageInstallStep.PackageRefused, "its package " + Path.GetFileName(package) + " disagrees with its file list or brings files it does not own");
+                yield break;
+            }
+        }
+
+        // The folder is about to change: the app no longer counts as installed until its new list is written.
+        ContentFiles.TryDelete(p + a + ".txt");
+        var unpackBundle = PackageUnpacker.Unpack(bundle, request.BundleFolder);
+        yield return unpackBundle;
+        if (!unpackBundle.Result)
+        {
+            yield return End(PackageInstallStep.NotUnpacked, "its package " + a + ".zip does not unpack");
+            yield break;
+        }
+
+        yield return Wait.EndOfFrame;
+        if (hasRaw)
+        {
+            var unpackRaw = PackageUnpacker.Unpack(raw, request.RawFolder);
+            yield return unpackRaw;
+            if (!unpackRaw.Result)
+            {
+                yield return End(PackageInstallStep.NotUnpacked, "its package " + a + "raw.zip does not unpack");
+                yield break;
+            }
+        }
+
         if (!WriteInstalledList(a, p + a + ".txt", listText, request.Version))
         {
             yield return End(PackageInstallStep.ListRefused, "its file list cannot be written");
@@ -148,6 +177,13 @@ internal static class PackageInstaller
         yield return End(PackageInstallStep.Installed, string.Empty);
 
         FrameReturn<PackageInstallResult> End(PackageInstallStep step, string why) => FrameRoutine.Return(new PackageInstallResult(step, why, meta, size));
+    }
+
+    // A refused package is not kept: the next download fetches it again rather than taking it for complete.
+    private static void RemovePackages(string bundle, string raw)
+    {
+        ContentFiles.TryDelete(bundle);
+        ContentFiles.TryDelete(raw);
     }
 
     private static PackageDownloadRequest Package(PackageInstallRequest request, string file, string local, Action<float> progress) =>

@@ -251,7 +251,7 @@ public sealed class BackgroundTests : UpdaterTest
         var server = Server["s1"];
         server.Put(Root(version) + name + ".zip", Zip(bundle));
         server.Put(Root(version) + name + "raw.zip", Zip((name + "/story.txt", name + " raw")));
-        server.Put(Root(version) + name + ".txt", FileList((name + "/" + name + ".abpack", name + " bundle")));
+        server.Put(Root(version) + name + ".txt", FileList([.. bundle, (name + "/story.txt", Bytes(name + " raw"))]));
     }
 
     private static void InstallLocally(string name, string bundlePrefix, string rawPrefix)

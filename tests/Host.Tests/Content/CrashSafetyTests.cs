@@ -104,7 +104,7 @@ public sealed class CrashSafetyTests : UpdaterTest
         var bundle = Zip(entries);
         Server["s1"].Put(Root(6) + "puzzle.zip", bundle);
         Server["s1"].Put(Root(6) + "puzzleraw.zip", Zip(("puzzleraw/story.txt", "story")));
-        Server["s1"].Put(Root(6) + "puzzle.txt", FileList([("puzzle/part0000.bin", entries[0].Item2)]));
+        Server["s1"].Put(Root(6) + "puzzle.txt", FileList([.. entries, ("puzzleraw/story.txt", Bytes("story"))]));
         ContentServer.Hold? hold = null;
         if (during == "download")
         {

@@ -1,5 +1,6 @@
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
+using SQLiteExtension;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -16,6 +17,7 @@ public sealed class PackageTests : UpdaterTest
 
     private byte[] _bundle = [];
     private byte[] _raw = [];
+    private string _list = "";
 
     [Fact]
     public void Download_UnpacksBothPackages_WritesTheList_AndReportsItsProgress()
@@ -168,11 +170,10 @@ public sealed class PackageTests : UpdaterTest
         Assert.False(updater.IsAppIsInstalled("puzzle"));
         Assert.Empty(ContentFilesInPersistent());
         Assert.False(File.Exists(Path.Combine(TempFolder, "outside.txt")));
-        Assert.Empty(Server.HitsOn("s1", "puzzleraw.zip"));
     }
 
     [Fact]
-    public void ListFailingAfterThePackages_LeavesTheFoldersButNoInstall()
+    public void ListFailingAfterThePackages_InstallsNothing()
     {
         ServePuzzle();
         Server["s1"].Status[Root(Version) + "puzzle.txt?"] = 404;
@@ -183,7 +184,7 @@ public sealed class PackageTests : UpdaterTest
 
         Assert.Equal(["fail puzzle"], Slots.Outcomes);
         Assert.Equal("download_fail", SentEvents()[^1].Split(' ')[0]);
-        Assert.Equal("bundle", ReadPersistent("puzzle/puzzle.abpack"));
+        Assert.False(Directory.Exists(InPersistent("puzzle")));
         Assert.False(updater.IsAppIsInstalled("puzzle"));
     }
 
@@ -213,7 +214,7 @@ public sealed class PackageTests : UpdaterTest
     }
 
     [Fact]
-    public void DownloadingAgain_TakesTheAppOutOfInstalledUntilItsNewListIsWritten()
+    public void DownloadingAgain_KeepsTheOldInstallUntilThePackagesAreChecked()
     {
         ServePuzzle();
         var updater = Attach();
@@ -226,7 +227,8 @@ public sealed class PackageTests : UpdaterTest
         updater.DownloadSonApp("puzzle", Version);
         RunUntilHeld(hold, "the raw package");
 
-        Assert.False(updater.IsAppIsInstalled("puzzle"));
+        // Nothing is unpacked before both packages and the list have arrived and agree.
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
         hold.Release();
         RunUntil(() => Slots.Outcomes.Length > 0);
         Assert.Equal(["complete puzzle"], Slots.Outcomes);
@@ -307,12 +309,143 @@ public sealed class PackageTests : UpdaterTest
         Assert.Equal(["puzzle/extra.abpack"], ContentFilesInPersistent());
     }
 
+    [Theory]
+    [InlineData("foreground")]
+    [InlineData("background")]
+    public void PackageBringingFilesItsAppDoesNotOwn_IsRefused_AndTheInstalledAppStays(string side)
+    {
+        string[] foreign =
+        [
+            "data.db", "data.db-wal", "preferences.json", "config.json", "buildsettings.json", "mainapp.txt", "puzzle.txt", "maze.txt",
+            "logs/playhouse.log", "analytics/events.jsonl", "remoteconfig/values.json", "sdk/promo.mp4",
+            "bytes/Assembly-Gamecode.dll.bytes", "mainapp/mainapp_mainpage.abpack", "mainappraw/intro.txt", "maze/maze.abpack", "mazeraw/a.ogg",
+        ];
+        var before = InstallFirst();
+        if (side == "background")
+        {
+            // Pre-caching skips an installed app: take the list away so that it is fetched again.
+            File.Delete(InPersistent("puzzle.txt"));
+            before = Snapshot();
+        }
+
+        SQLite.Instance.SetValue("mainapp", "probe", "kept");
+        var evil = foreign.Select(f => (f, Bytes("evil"))).ToList();
+        var bundle = Zip([.. BundleFiles.Select(f => (f.Name, Bytes(f.Text + " v2"))), .. evil]);
+        Server["s1"].Put(Root(Version) + "puzzle.zip", bundle);
+
+        // Even a list that names them all does not make them the sub-app's.
+        Server["s1"].Put(Root(Version) + "puzzle.txt", FileList([.. BundleFiles.Select(f => (f.Name, Bytes(f.Text + " v2"))), .. evil]));
+        var updater = Attach();
+        Download(updater, side);
+
+        Assert.Equal([side == "foreground" ? "fail puzzle" : "back fail puzzle"], Slots.Outcomes);
+        Assert.Equal(before, Snapshot());
+        Assert.Equal("kept", SQLite.Instance.GetValue("mainapp", "probe", ""));
+        Assert.DoesNotContain(ContentFilesInPersistent(), f => foreign.Contains(f) && f != "puzzle.txt");
+        var refusals = Logged(LogLevel.Error).Where(l => l.StartsWith("AppUpdateAndDownloader>> puzzle.txt: entry \"", StringComparison.Ordinal)).ToArray();
+        Assert.All(foreign, f => Assert.Contains(refusals, r => r.Contains($"\"{f}\" refused for puzzle: ", StringComparison.Ordinal)));
+        Assert.Equal("download_fail", SentEvents()[^1].Split(' ')[0]);
+    }
+
+    [Theory]
+    [InlineData("unlisted file")]
+    [InlineData("other md5")]
+    [InlineData("foreign entry, own list")]
+    [InlineData("html list")]
+    [InlineData("gzip html list")]
+    [InlineData("list in an unknown encoding")]
+    public void PackageOrListThatDisagree_InstallNothing_AndTheOldStateStays(string fault)
+    {
+        var before = InstallFirst();
+        var server = Server["s1"];
+        var v2 = BundleFiles.Select(f => (f.Name, Bytes(f.Text + " v2"))).ToList();
+        var list = FileList([.. v2, .. RawFiles.Select(f => (f.Name, Bytes(f.Text)))]);
+        server.Put(Root(Version) + "puzzle.txt", list);
+        const string html = "<!DOCTYPE html>\n<html><body>Sign in | Portal</body></html>\n";
+        switch (fault)
+        {
+            case "unlisted file":
+                server.Put(Root(Version) + "puzzle.zip", Zip([.. v2, ("puzzle/extra.abpack", Bytes("extra"))]));
+                break;
+            case "other md5":
+                server.Put(Root(Version) + "puzzle.zip", Zip([v2[0], (v2[1].Name, Bytes("not what the list says"))]));
+                break;
+            case "foreign entry, own list":
+                server.Put(Root(Version) + "puzzle.zip", Zip([.. v2, ("data.db", Bytes("evil"))]));
+                break;
+            case "html list":
+                server.Put(Root(Version) + "puzzle.zip", Zip(v2));
+                server.Put(Root(Version) + "puzzle.txt", html);
+                break;
+            case "gzip html list":
+                server.Put(Root(Version) + "puzzle.zip", Zip(v2));
+                server.Put(Root(Version) + "puzzle.txt", Gzip(Bytes(html)));
+                server.Encodings[Root(Version) + "puzzle.txt?"] = "gzip";
+                break;
+            default:
+                server.Put(Root(Version) + "puzzle.zip", Zip(v2));
+                server.Encodings[Root(Version) + "puzzle.txt?"] = "compress";
+                break;
+        }
+
+        var updater = Attach();
+        Download(updater, "foreground");
+
+        Assert.Equal(["fail puzzle"], Slots.Outcomes);
+        Assert.Equal(before, Snapshot());
+        Assert.True(updater.IsAppIsInstalled("puzzle"));
+        Assert.Contains(Logged(LogLevel.Error), l => l.StartsWith("AppUpdateAndDownloader>> puzzle is not installed: its", StringComparison.Ordinal)
+            && (l.Contains("refused", StringComparison.Ordinal) || l.Contains("disagrees", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ListGzippedWithoutBeingAsked_IsDecoded_AndWrittenAsText()
+    {
+        ServePuzzle();
+        Server["s1"].Put(Root(Version) + "puzzle.txt", Gzip(Bytes(_list)));
+        Server["s1"].Encodings[Root(Version) + "puzzle.txt?"] = "gzip";
+        var updater = Attach();
+
+        Download(updater, "foreground");
+
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        AssertInstalled(updater);
+    }
+
+    /// <summary>Installs the first version of the sub-app and returns what the persistent root then holds.</summary>
+    private (string, string)[] InstallFirst()
+    {
+        ServePuzzle();
+        var updater = Attach();
+        Download(updater, "foreground");
+        Assert.Equal(["complete puzzle"], Slots.Outcomes);
+        Slots.Clear();
+        return Snapshot();
+    }
+
+    private void Download(AppUpdateAndDownloader updater, string side)
+    {
+        if (side == "foreground")
+        {
+            updater.DownloadSonApp("puzzle", Version);
+        }
+        else
+        {
+            updater.BackDownloadSonApp([new SubAppConfig("puzzle", Version)], 0, "", "");
+        }
+
+        RunUntil(() => Slots.Outcomes.Length > 0);
+        RunFrames(5);
+    }
+
+    private static (string, string)[] Snapshot() => [.. ContentFilesInPersistent().Select(f => (f, ReadPersistent(f)))];
+
     private void AssertInstalled(AppUpdateAndDownloader updater)
     {
         Assert.True(updater.IsAppIsInstalled("puzzle"));
         Assert.All(BundleFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Name)));
         Assert.All(RawFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Name)));
-        Assert.Equal(FileList(BundleFiles), ReadPersistent("puzzle.txt"));
+        Assert.Equal(_list, ReadPersistent("puzzle.txt"));
     }
 
     private void ServePuzzle(int size = 0, bool meta = false)
@@ -329,7 +462,8 @@ public sealed class PackageTests : UpdaterTest
         var server = Server["s1"];
         server.Put(Root(Version) + "puzzle.zip", _bundle);
         server.Put(Root(Version) + "puzzleraw.zip", _raw);
-        server.Put(Root(Version) + "puzzle.txt", FileList(BundleFiles));
+        _list = FileList([.. entries, .. RawFiles.Select(f => (f.Name, Bytes(f.Text)))]);
+        server.Put(Root(Version) + "puzzle.txt", _list);
         if (meta)
         {
             server.Put(Root(Version) + "puzzle.zip.txt", Meta(_bundle));

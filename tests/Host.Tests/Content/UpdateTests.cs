@@ -334,7 +334,7 @@ public sealed class UpdateTests : UpdaterTest
         Serve("s1", version, app, files);
         var bundle = Zip([.. files.Select(f => (f.Item1, f.Item2))]);
         Server["s1"].Put(Root(version) + app + ".zip", bundle);
-        Server["s1"].Put(Root(version) + app + "raw.zip", Zip(($"{app}raw/readme.txt", "raw")));
+        Server["s1"].Put(Root(version) + app + "raw.zip", Zip(($"{app}raw/", "")));
         var updater = Attach();
 
         updater.UpdateGame(app, version);
