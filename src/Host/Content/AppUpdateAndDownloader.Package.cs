@@ -217,6 +217,21 @@ public sealed partial class AppUpdateAndDownloader
             return;
         }
 
+        var target = localUrl;
+        if (!target.Contains(PersistentRoot, StringComparison.Ordinal))
+        {
+            target = PersistentRoot + "/" + target;
+        }
+
+        // The file is written for its app: only into that app's own folders.
+        if (PackageDownloader.TryLocalTarget(target, out var full, out _)
+            && ContentOwnership.Refusal(app ?? string.Empty, Path.GetRelativePath(PersistentRoot, full).Replace('\\', '/')) is { } rule)
+        {
+            Log.Error($"AppUpdateAndDownloader>> DownloadAFile refused \"{localUrl}\" for {app}: {rule}");
+            Callback(onFail);
+            return;
+        }
+
         PauseBackground();
         _currentSonApp = app ?? string.Empty;
         var configured = app == MAINAPP ? AppConst.wrapVersion : AppConst.getSubAppVersion(_currentSonApp);

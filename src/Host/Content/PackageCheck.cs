@@ -22,8 +22,11 @@ internal static class PackageCheck
     public static FrameRoutine<IReadOnlyList<string>> Check(string app, string archive, IReadOnlyDictionary<string, string> listed) =>
         FrameRoutine.Of<IReadOnlyList<string>>(Run(app, archive, listed));
 
-    /// <summary>The problems of an archive, read on the calling thread.</summary>
-    public static IReadOnlyList<string> Problems(string app, string archive, IReadOnlyDictionary<string, string> listed, CancellationToken cancel = default)
+    /// <summary>
+    /// The problems of an archive, read on the calling thread; without <paramref name="listed"/> only the
+    /// ownership of its entries is checked.
+    /// </summary>
+    public static IReadOnlyList<string> Problems(string app, string archive, IReadOnlyDictionary<string, string>? listed, CancellationToken cancel = default)
     {
         var problems = new List<string>();
         try
@@ -39,11 +42,11 @@ internal static class PackageCheck
                 var name = entry.FullName.Replace('\\', '/');
                 if (ContentOwnership.Refusal(app, name) is { } rule)
                 {
-                    problems.Add($"entry \"{entry.FullName}\" refused for {app}: {rule}");
+                    problems.Add($"zip entry \"{entry.FullName}\" refused for {app}: {rule}");
                     continue;
                 }
 
-                if (name.EndsWith('/'))
+                if (name.EndsWith('/') || listed is null)
                 {
                     continue;
                 }
@@ -67,6 +70,18 @@ internal static class PackageCheck
         }
 
         return problems;
+    }
+
+    /// <summary>True when every entry of a shipped package is its app's; each refused entry is logged.</summary>
+    public static bool IsOwned(string app, string archive)
+    {
+        var problems = Problems(app, archive, null);
+        foreach (var problem in problems)
+        {
+            Log.Error($"AppUpdateAndDownloader>> {Path.GetFileName(archive)}: {problem}");
+        }
+
+        return problems.Count == 0;
     }
 
     private static IEnumerator Run(string app, string archive, IReadOnlyDictionary<string, string> listed)

@@ -112,6 +112,13 @@ internal static class PackageDownloader
             failed = true;
         }
 
+        if (!failed && request.AutoMoveFile && !request.IsZip && File.Exists(target)
+            && ModuleGate.Problem(Application.PersistentDataPath, path => path == Path.GetFullPath(local) ? target : null) is { } refused)
+        {
+            Log.Error("AppUpdateAndDownloader>> " + refused);
+            failed = true;
+        }
+
         if (!failed && request.AutoMoveFile && !request.IsZip && File.Exists(target))
         {
             try

@@ -86,8 +86,9 @@ internal static class ShippedContentExtractor
                 yield return CopyFile(shipped + "/" + name, copy, request.IsAndroid);
                 yield return Wait.EndOfFrame;
 
-                // A package the build does not ship is no failure; one that does not unpack is.
-                if (File.Exists(copy) && !ZipExtractor.Extract(copy, p))
+                // A package the build does not ship is no failure; one that does not unpack, or brings files the
+                // host does not own, is.
+                if (File.Exists(copy) && !(PackageCheck.IsOwned(ContentOwnership.HostApp, copy) && ZipExtractor.Extract(copy, p)))
                 {
                     complete = false;
                 }
@@ -181,7 +182,7 @@ internal static class ShippedContentExtractor
                 yield return Wait.EndOfFrame;
                 if (File.Exists(copy))
                 {
-                    if (unpacked && !ZipExtractor.Extract(copy, p))
+                    if (unpacked && !(PackageCheck.IsOwned(a, copy) && ZipExtractor.Extract(copy, p)))
                     {
                         unpacked = false;
                     }

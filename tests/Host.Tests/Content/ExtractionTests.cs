@@ -1,4 +1,5 @@
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Content;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -282,6 +283,41 @@ public sealed class ExtractionTests : UpdaterTest
         Assert.True(File.Exists(Path.Combine(TempFolder, "outside.txt")));
         Assert.Equal(3, Preferences.GetInt("install_app_puzzle", 0));
         Assert.Equal(2, Logged(LogLevel.Error).Count(l => l.StartsWith("AppUpdateAndDownloader>> DeleteApp refused", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("mainapp", "mainapp.zip", "data.db")]
+    [InlineData("mainapp", "bytes.zip", "preferences.json")]
+    [InlineData("mainapp", "mainappraw.zip", "logs/playhouse.log")]
+    [InlineData("mainapp", "mainapp.zip", "puzzle/puzzle.abpack")]
+    [InlineData("puzzle", "puzzle.zip", "bytes/Assembly-Gamecode.dll.bytes")]
+    [InlineData("puzzle", "puzzleraw.zip", "config.json")]
+    [InlineData("puzzle", "puzzle.zip", "cars/cars.abpack")]
+    public void ShippedPackageWithAFileItsAppDoesNotOwn_IsNotExtracted(string app, string package, string entry)
+    {
+        Configure(resVersion: 5, androidLocalPro: "puzzle", subappName: ["puzzle"], subappVersion: [2]);
+        ShipHost();
+        ShipSubApp("puzzle");
+        var own = app == "mainapp" ? "mainapp/good.abpack" : "puzzle/good.abpack";
+        WriteShipped(package, Zip((own, "good"), (entry, "evil")));
+        var updater = Attach();
+
+        if (app == "mainapp")
+        {
+            updater.InitGame();
+        }
+        else
+        {
+            updater.InitSubApp();
+        }
+
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.False(File.Exists(InPersistent(own)));
+        Assert.False(File.Exists(InPersistent(entry)) && ReadPersistent(entry) == "evil");
+        Assert.False(File.Exists(InPersistent(app + ".txt")));
+        Assert.Contains(Logged(LogLevel.Error), l => l == $"AppUpdateAndDownloader>> {package}: zip entry \"{entry}\" refused for {app}: {ContentOwnership.Refusal(app, entry)}");
+        Assert.Equal(0, Preferences.GetInt(app == "mainapp" ? "MiniVersion" : "install_app_puzzle", 0));
     }
 
     private static void ShipHost()

@@ -310,6 +310,34 @@ public sealed class PackageTests : UpdaterTest
     }
 
     [Theory]
+    [InlineData("puzzle", "data.db-journal")]
+    [InlineData("puzzle", "preferences.json")]
+    [InlineData("puzzle", "bytes/Assembly-Gamecode.dll.bytes")]
+    [InlineData("puzzle", "maze/maze.abpack")]
+    [InlineData("mainapp", "logs/playhouse.log")]
+    [InlineData("mainapp", "bytes/Assembly-Gamecode.dll.bytes")]
+    public void DownloadAFile_WritesOnlyIntoItsAppsFolders_AndAModuleOnlyWhenItVerifies(string app, string local)
+    {
+        Configure(subappName: ["puzzle"], subappVersion: [Version]);
+        Server["s1"].Put(Root(app == "mainapp" ? 3 : Version) + "x/file", "evil");
+        WritePersistent(local, "kept");
+        var updater = Attach();
+        updater._currUrls = updater._currRemote.urls![0];
+        var outcome = new List<string>();
+
+        updater.DownloadAFile(app, "x/file", local, null, () => outcome.Add("done"), () => outcome.Add("failed"), false);
+        RunUntil(() => outcome.Count > 0);
+        RunFrames(3);
+
+        Assert.Equal(["failed"], outcome);
+        Assert.Equal("kept", ReadPersistent(local));
+        Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith('_'));
+        Assert.Contains(Logged(LogLevel.Error), l => app == "mainapp" && local.StartsWith("bytes/", StringComparison.Ordinal)
+            ? l.Contains("no code-signing public key is configured", StringComparison.Ordinal)
+            : l.StartsWith($"AppUpdateAndDownloader>> DownloadAFile refused \"{local}\" for {app}: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("foreground")]
     [InlineData("background")]
     public void PackageBringingFilesItsAppDoesNotOwn_IsRefused_AndTheInstalledAppStays(string side)

@@ -323,6 +323,36 @@ public sealed class UpdateTests : UpdaterTest
         Assert.Equal(FileList(NewFiles), ReadPersistent("mainapp.txt"));
     }
 
+    [Fact]
+    public void TemporaryCopiesOfEarlierPasses_AreReusedWhenListed_AndRemovedOtherwise()
+    {
+        ServeHost(NewFiles);
+        foreach (var (path, _) in NewFiles)
+        {
+            WritePersistent(path, "old");
+        }
+
+        WritePersistent("mainapp.txt", FileList(NewFiles.Select(f => (f.Path, "old")).ToArray()));
+
+        // What failed or cancelled passes left: a complete copy of a listed file, a stale one, and copies of files
+        // the list no longer names; another app's leftovers are not this pass's to touch.
+        WritePersistent(NewFiles[0].Path + "_", NewFiles[0].Text);
+        WritePersistent(NewFiles[1].Path + "_", "half");
+        WritePersistent("mainapp/gone.abpack_", "gone");
+        WritePersistent("mainappraw/deep/old.txt_", "old");
+        WritePersistent("bytes/removed.dll.bytes_", "removed");
+        WritePersistent("puzzle/other.abpack_", "the sub-app's");
+        var updater = Attach();
+
+        updater.UpdateGame("mainapp", -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete mainapp"], Slots.Outcomes);
+        Assert.All(NewFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Path)));
+        Assert.Empty(Server.HitsOn("s1", NewFiles[0].Path));
+        Assert.Equal(["puzzle/other.abpack_"], ContentFilesInPersistent().Where(f => f.EndsWith('_')));
+    }
+
     [Theory]
     [InlineData("puzzle", 30, false)]
     [InlineData("puzzle", 31, true)]
