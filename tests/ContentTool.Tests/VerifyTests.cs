@@ -85,6 +85,42 @@ public sealed class VerifyTests : IDisposable
     }
 
     [Theory]
+    [InlineData("12", "mainapp.txt", "data.db", "is the store's")]
+    [InlineData("12", "mainapp.txt", "logs/playhouse.log", "belongs to no content")]
+    [InlineData("12", "mainapp.txt", "puzzle/puzzle.abpack", "the host owns only")]
+    [InlineData("4", "puzzle.txt", "bytes/Assembly-Gamecode.dll.bytes", "belongs to the host")]
+    [InlineData("4", "puzzle.txt", "config.json", "belongs to no content")]
+    public void Verify_ListEntryOutsideItsAppsFiles_IsAMismatch(string version, string list, string entry, string rule)
+    {
+        var folder = version == "12" ? _v12 : _v4;
+        var target = Path.Combine(folder, entry);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "x");
+        File.AppendAllText(Path.Combine(folder, list), entry + "|9dd4e461268c8034f5c8564e155c67a6\n");
+
+        var (code, output, _) = Tool.Run("verify", _server);
+
+        Assert.Equal(1, code);
+        var mismatch = Assert.Single(output.Split('\n'), l => l.StartsWith("MISMATCH", StringComparison.Ordinal));
+        Assert.Contains($"android/test/{version}/{list}: entry \"{entry}\": ", mismatch);
+        Assert.Contains(rule, mismatch);
+    }
+
+    [Fact]
+    public void Verify_PackageEntryOutsideItsAppsFolders_IsAMismatch()
+    {
+        using (var zip = ZipFile.Open(Path.Combine(_v4, "puzzle.zip"), ZipArchiveMode.Update))
+        {
+            zip.CreateEntry("preferences.json");
+        }
+
+        var (code, output, _) = Tool.Run("verify", _server);
+
+        Assert.Equal(1, code);
+        Assert.Contains("MISMATCH android/test/4/puzzle.zip: entry \"preferences.json\": ", output);
+    }
+
+    [Theory]
     [InlineData("missing file")]
     [InlineData("package changed")]
     [InlineData("meta size wrong")]

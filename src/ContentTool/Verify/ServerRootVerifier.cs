@@ -4,6 +4,7 @@ using Playhouse.ContentTool.Packaging;
 using Playhouse.ContentTool.Progress;
 using Playhouse.ContentTool.Source;
 using Playhouse.Engine.Platform;
+using Playhouse.Host.Content;
 
 namespace Playhouse.ContentTool.Verify;
 
@@ -11,8 +12,9 @@ namespace Playhouse.ContentTool.Verify;
 /// Checks a server root ("platform/channel/version/" folders) the way clients will use it: every file list
 /// against the files it names (present, inside the folder, same md5), every package against its meta file
 /// (md5 and size), every package's entries (none escaping, each one listed in its app's file list with the
-/// same md5, every listed file of the package's folder present), the game code module's signature file, and,
-/// given the studio's public key, that the signature verifies.
+/// same md5, every listed file of the package's folder present), that every list and package entry lies in its
+/// app's own folders (the app's own ownership table), the game code module's signature file, and, given the
+/// studio's public key, that the signature verifies.
 /// </summary>
 internal static class ServerRootVerifier
 {
@@ -132,6 +134,13 @@ internal static class ServerRootVerifier
                     continue;
                 }
 
+                var app = listName[..^ContentLayout.FileListExtension.Length];
+                if (ContentOwnership.Refusal(app, entry.Path) is { } rule)
+                {
+                    Issue(listName, "entry \"" + entry.Path + "\": " + rule + "; the app refuses the whole list");
+                    continue;
+                }
+
                 if (!entries.TryAdd(entry.Path, entry.Md5))
                 {
                     Issue(listName, "\"" + entry.Path + "\" is listed more than once");
@@ -246,6 +255,12 @@ internal static class ServerRootVerifier
                     if (problem is not null)
                     {
                         Issue(packageName, "entry \"" + name + "\": " + problem + "; it would unpack outside the persistent root");
+                        continue;
+                    }
+
+                    if (app is not null && ContentOwnership.Refusal(app, name) is { } rule)
+                    {
+                        Issue(packageName, "entry \"" + name + "\": " + rule + "; the app refuses the package");
                         continue;
                     }
 
