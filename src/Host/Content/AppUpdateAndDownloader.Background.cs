@@ -146,18 +146,7 @@ public sealed partial class AppUpdateAndDownloader
 
         var (bundleA, bundleB) = DownloadReport.BackgroundStep(1, 2);
         var (rawA, rawB) = DownloadReport.BackgroundStep(2, 2);
-        var install = PackageInstaller.Install(new PackageInstallRequest(
-            a,
-            v,
-            _currUrls,
-            GetResRootPath(v),
-            bundleFolder,
-            rawFolder,
-            Background: true,
-            f => RaiseBackProgress(bundleA + (bundleB * f)),
-            f => RaiseBackProgress(rawA + (rawB * f)),
-            op,
-            WebURL));
+        var install = Install(a, v, bundleFolder, rawFolder, background: true, f => RaiseBackProgress(bundleA + (bundleB * f)), f => RaiseBackProgress(rawA + (rawB * f)), op);
         yield return install;
         var result = install.Result;
         (_zipMeta, _totalSize) = (result.Meta, result.TotalSize);

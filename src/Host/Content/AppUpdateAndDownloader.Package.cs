@@ -80,18 +80,7 @@ public sealed partial class AppUpdateAndDownloader
 
         var (bundleA, bundleB) = DownloadReport.ForegroundStep(1, 2);
         var (rawA, rawB) = DownloadReport.ForegroundStep(3, 2);
-        var install = PackageInstaller.Install(new PackageInstallRequest(
-            a,
-            version,
-            _currUrls,
-            GetResRootPath(version),
-            PersistentRoot,
-            PersistentRoot,
-            Background: false,
-            f => RaiseProgress(bundleA + (bundleB * f)),
-            f => RaiseProgress(rawA + (rawB * f)),
-            op,
-            WebURL));
+        var install = Install(a, version, PersistentRoot, PersistentRoot, background: false, f => RaiseProgress(bundleA + (bundleB * f)), f => RaiseProgress(rawA + (rawB * f)), op);
         yield return install;
         var result = install.Result;
         (_zipMeta, _totalSize) = (result.Meta, result.TotalSize);
@@ -242,6 +231,11 @@ public sealed partial class AppUpdateAndDownloader
 
         StartForeground(_DownLoad(fileUrl, localUrl, onProgress, onComplete, onFail, isZip, autoMoveFile: true));
     }
+
+    /// <summary>A sub-app install from the chosen server.</summary>
+    private FrameRoutine<PackageInstallResult> Install(string app, int version, string bundleFolder, string rawFolder, bool background, Action<float> bundleProgress, Action<float> rawProgress, ContentOperation op) =>
+        PackageInstaller.Install(new PackageInstallRequest(
+            app, version, _currUrls, GetResRootPath(version), bundleFolder, rawFolder, background, bundleProgress, rawProgress, op, WebURL));
 
     private static void Callback(Action? callback)
     {

@@ -58,7 +58,19 @@ internal static class PackageDownloader
     {
         var request = operation.Track(WebRequest.Get(ContentUrls.WithSuffix(zipUrl + ".txt", server)));
         yield return request.SendWebRequest();
-        var meta = request.Result == WebRequestResult.Success ? request.DownloadHandler!.Text : null;
+        string? meta = null;
+        if (request.Result == WebRequestResult.Success)
+        {
+            if (ResponseText.TryRead(request, out var text, out var why))
+            {
+                meta = text;
+            }
+            else
+            {
+                Log.Warning($"AppUpdateAndDownloader>> the meta file {request.Url} is not used: {why}");
+            }
+        }
+
         operation.Release(request);
         yield return FrameRoutine.Return(meta);
     }
