@@ -70,7 +70,7 @@ internal static class ContentOwnership
             return null;
         }
 
-        if (segments.Length == 1)
+        if (segments.Length == 1 && !isFolder)
         {
             return "files at the top of the persistent root (the file lists, packages, the store, preferences and settings) belong to no content";
         }
