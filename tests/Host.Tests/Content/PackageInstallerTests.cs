@@ -98,11 +98,15 @@ public sealed class PackageInstallerTests : CollaboratorTest
     public void ProgressListenerThatCancels_EndsTheInstallAtOnce()
     {
         Serve();
-        var request = Request(background: false) with { BundleProgress = f => Operation.Cancel(logErrors: false) };
+
+        // The first report of the raw step cancels: its transfer ends, and the step's own end report finds the cancel.
+        var request = Request(background: false) with { RawProgress = _ => Operation.Cancel(logErrors: false) };
 
         var result = Await(PackageInstaller.Install(request));
 
         Assert.Equal(PackageInstallStep.Cancelled, result.Step);
-        Assert.Empty(Server.HitsOn("s1", "puzzleraw.zip"));
+        Assert.Empty(Server.HitsOn("s1", "puzzle.txt"));
+        Assert.False(Directory.Exists(InPersistent("puzzle")));
+        Assert.False(File.Exists(InPersistent("puzzle.txt")));
     }
 }
