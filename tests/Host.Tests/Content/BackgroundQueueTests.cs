@@ -6,8 +6,8 @@ namespace Playhouse.Host.Tests.Content;
 /// <summary>The background queue's rules.</summary>
 public sealed class BackgroundQueueTests
 {
-    private static List<SubAppConfig> Queue(string spec) =>
-        [.. spec.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => new SubAppConfig(e.Split(':')[0], int.Parse(e.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture)))];
+    private static List<SubAppConfig> Queue(string entries) =>
+        [.. entries.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => new SubAppConfig(e.Split(':')[0], int.Parse(e.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture)))];
 
     [Theory]
     [InlineData("a:1,b:2", "a:1,b:2", true)]
