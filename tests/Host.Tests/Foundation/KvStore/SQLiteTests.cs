@@ -383,7 +383,7 @@ public sealed class SQLiteTests : IDisposable
         _store.CloseDB();
 
         Assert.False(_store.IsOpen);
-        var closed = Assert.Throws<InvalidOperationException>(() => _store.GetValue(Table, "k", ""));
+        var closed = Assert.Throws<SQLiteException>(() => _store.GetValue(Table, "k", ""));
         Assert.Contains("closed", closed.Message, StringComparison.Ordinal);
         Assert.Contains(_folder.DatabasePath, closed.Message, StringComparison.Ordinal);
     }
