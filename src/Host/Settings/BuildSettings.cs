@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Settings;
@@ -68,9 +69,9 @@ public sealed record BuildSettings
         {
             try
             {
-                settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), ReadOptions) ?? settings;
+                settings = Read(File.ReadAllText(path), path);
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Build settings \"{path}\" could not be read ({ex.Message}); the defaults are used.");
             }
@@ -81,6 +82,31 @@ public sealed record BuildSettings
         }
 
         return settings.WithEnvironment(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>
+    /// Reads a settings document. A setting whose value does not parse is reported with its name and keeps its
+    /// default; the other settings still apply.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not a JSON object.</exception>
+    internal static BuildSettings Read(string text, string source)
+    {
+        var document = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            ?? throw new JsonException("the top level is not a JSON object");
+        foreach (var (name, value) in document.ToList())
+        {
+            try
+            {
+                _ = new JsonObject { [name] = value?.DeepClone() }.Deserialize<BuildSettings>(ReadOptions);
+            }
+            catch (JsonException ex)
+            {
+                Log.Error($"Build settings \"{source}\": the setting \"{name}\" does not parse ({ex.Message}); its default is used.");
+                document.Remove(name);
+            }
+        }
+
+        return document.Deserialize<BuildSettings>(ReadOptions) ?? new BuildSettings();
     }
 
     /// <summary>Applies PLAYHOUSE_* overrides read through <paramref name="lookup"/>.</summary>
