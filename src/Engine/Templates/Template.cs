@@ -41,9 +41,17 @@ public sealed class Template
             throw new TemplateException($"Template \"{sourceName}\" is not valid JSON: {ex.Message}", ex);
         }
 
-        using (doc)
+        try
         {
-            return new Template(sourceName, ParseNode(doc.RootElement.Clone(), sourceName, parentPath: null));
+            using (doc)
+            {
+                return new Template(sourceName, ParseNode(doc.RootElement.Clone(), sourceName, parentPath: null));
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // GetString on a lone surrogate escape.
+            throw new TemplateException($"Template \"{sourceName}\" holds text that cannot be read: {ex.Message}", ex);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Settings;
@@ -91,22 +90,44 @@ public sealed record BuildSettings
     /// <exception cref="JsonException">The text is not a JSON object.</exception>
     internal static BuildSettings Read(string text, string source)
     {
-        var document = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-            ?? throw new JsonException("the top level is not a JSON object");
-        foreach (var (name, value) in document.ToList())
+        try
         {
+            return ReadObject(text, source);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A name or text that is a lone surrogate escape.
+            throw new JsonException("the settings hold text that cannot be read: " + ex.Message, ex);
+        }
+    }
+
+    private static BuildSettings ReadObject(string text, string source)
+    {
+        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the top level is not a JSON object");
+        }
+
+        // Each setting is tried on its own, so one that does not parse costs only itself; a later duplicate wins.
+        var good = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var single = "{" + JsonSerializer.Serialize(property.Name) + ":" + property.Value.GetRawText() + "}";
             try
             {
-                _ = new JsonObject { [name] = value?.DeepClone() }.Deserialize<BuildSettings>(ReadOptions);
+                _ = JsonSerializer.Deserialize<BuildSettings>(single, ReadOptions);
+                good[property.Name] = property.Value.GetRawText();
             }
             catch (JsonException ex)
             {
-                Log.Error($"Build settings \"{source}\": the setting \"{name}\" does not parse ({ex.Message}); its default is used.");
-                document.Remove(name);
+                Log.Error($"Build settings \"{source}\": the setting \"{property.Name}\" does not parse ({ex.Message}); its default is used.");
+                good.Remove(property.Name);
             }
         }
 
-        return document.Deserialize<BuildSettings>(ReadOptions) ?? new BuildSettings();
+        var kept = "{" + string.Join(",", good.Select(p => JsonSerializer.Serialize(p.Key) + ":" + p.Value)) + "}";
+        return JsonSerializer.Deserialize<BuildSettings>(kept, ReadOptions) ?? new BuildSettings();
     }
 
     /// <summary>Applies PLAYHOUSE_* overrides read through <paramref name="lookup"/>.</summary>
