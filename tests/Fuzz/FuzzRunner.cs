@@ -16,6 +16,20 @@ internal sealed class FuzzRunner(FuzzTarget target, IReadOnlyList<byte[]> seeds,
 {
     private const int MaxCorpus = 4096;
 
+    private byte[] _current = [];
+    private long _currentStarted = long.MaxValue;
+
+    /// <summary>The input being read now and how long it has been read; for a watchdog that reports hangs.</summary>
+    public (byte[] Input, TimeSpan Elapsed) Current
+    {
+        get
+        {
+            var started = Interlocked.Read(ref _currentStarted);
+            var input = Volatile.Read(ref _current);
+            return (input, started == long.MaxValue ? TimeSpan.Zero : Stopwatch.GetElapsedTime(started));
+        }
+    }
+
     public FuzzReport Run(TimeSpan duration)
     {
         var random = new Random(randomSeed);
@@ -60,6 +74,8 @@ internal sealed class FuzzRunner(FuzzTarget target, IReadOnlyList<byte[]> seeds,
 
     private bool Try(byte[] input, Dictionary<string, FuzzFinding> findings)
     {
+        Volatile.Write(ref _current, input);
+        Interlocked.Exchange(ref _currentStarted, Stopwatch.GetTimestamp());
         try
         {
             target.Run(input);
@@ -75,6 +91,10 @@ internal sealed class FuzzRunner(FuzzTarget target, IReadOnlyList<byte[]> seeds,
             }
 
             return false;
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _currentStarted, long.MaxValue);
         }
     }
 }

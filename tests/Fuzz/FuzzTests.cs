@@ -42,13 +42,16 @@ public sealed class FuzzTests
 
     [Theory]
     [MemberData(nameof(KeptFindings))]
-    public void AKeptFinding_IsReadAsTheReaderDocuments(string name, string file)
+    public async Task AKeptFinding_IsReadAsTheReaderDocuments(string name, string file)
     {
         var target = Targets.Named(name);
         var input = File.ReadAllBytes(Seeds.CrashFixtures(name).Single(f => Path.GetFileName(f) == file));
 
-        var error = Record.Exception(() => target.Run(input));
+        // Some findings were hangs: a reader that hangs again fails the test instead of stopping the run.
+        var read = Task.Run(() => Record.Exception(() => target.Run(input)));
+        var first = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20)));
 
-        Assert.Null(error);
+        Assert.True(first == read, $"{name}/{file}: the reader was still busy after 20 s");
+        Assert.Null(await read);
     }
 }

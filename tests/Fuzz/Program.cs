@@ -36,7 +36,9 @@ internal static class Program
         foreach (var target in targets)
         {
             var seeds = Seeds.For(target);
-            var report = new FuzzRunner(target, seeds, Environment.TickCount).Run(TimeSpan.FromSeconds(seconds));
+            var runner = new FuzzRunner(target, seeds, Environment.TickCount);
+            using var watchdog = new Timer(_ => ReportHang(runner, target, output), null, 500, 500);
+            var report = runner.Run(TimeSpan.FromSeconds(seconds));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fuzz {report.Target}: {report.Inputs} inputs from {seeds.Count} seeds in {report.Elapsed.TotalSeconds:F1} s, {report.Findings.Count} findings"));
             foreach (var finding in report.Findings)
             {
@@ -52,4 +54,23 @@ internal static class Program
 
         return found == 0 ? 0 : 1;
     }
+
+    // An input that keeps a reader busy for seconds is a finding too; the run cannot go on past it.
+    private static void ReportHang(FuzzRunner runner, FuzzTarget target, string output)
+    {
+        var (input, elapsed) = runner.Current;
+        if (elapsed < HangLimit)
+        {
+            return;
+        }
+
+        var folder = Path.Combine(output, target.Name);
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "hang-" + Convert.ToHexStringLower(SHA256.HashData(input))[..16] + ".bin");
+        File.WriteAllBytes(file, input);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fuzz {target.Name}: an input has been read for {elapsed.TotalSeconds:F0} s; it is kept as {file}"));
+        Environment.Exit(1);
+    }
+
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(5);
 }

@@ -81,6 +81,9 @@ internal static class Targets
                 _ = RemoteConfigManager.ReadDefaults(text);
             }
         }),
+        // Images and sounds as content brings them: a decoder answers false or null, it never throws.
+        new("image", ["*.png", "*.jpg"], [], data => _ = ImageCodec.TryDecode(data, out _, out _, out _, out _)),
+        new("audio", ["*.wav", "*.ogg", "*.mp3"], [], data => _ = AudioCodec.TryDecode(data, out _, out _)),
         new("remoteconfig", ["remoteconfig*.json"], Json, data => Catch<JsonException>(() => HttpRemoteConfigService.Parse(Text(data)))),
         new("settings", ["buildsettings.json"], Json, data => Catch<JsonException>(() => BuildSettings.Read(Text(data), "fuzz"))),
 
