@@ -146,11 +146,18 @@ public sealed class SQLite
         }
 
         var setAside = false;
+        var started = Environment.TickCount64;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 _db = Connect(path);
+                var waited = Environment.TickCount64 - started;
+                if (waited >= 250)
+                {
+                    Log.Info($"SQLite>>> {path} opened after {waited} ms (another connection held it, or the disk is slow)");
+                }
+
                 break;
             }
             catch (SQLiteException e) when (IsBusy(e) && attempt < OpenAttempts)
