@@ -40,8 +40,11 @@ public sealed class SQLite
     // The folder the database lives in; null means the persistent root as it is when the store opens.
     private readonly string? _folder;
     private readonly TimeSpan _busyTimeout;
-    private readonly Dictionary<string, sqlite3_stmt> _statements = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _tables = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TableState> _tables = new(StringComparer.Ordinal);
+
+    // The table named last: callers name their table with the same string every time, so most calls stop here.
+    private string? _lastName;
+    private TableState? _lastState;
     private sqlite3? _db;
     private string _path = "";
 
@@ -177,21 +180,29 @@ public sealed class SQLite
     /// <exception cref="ArgumentException"><paramref name="tableName"/> is not a plain identifier.</exception>
     public void CreateTable(string tableName)
     {
-        CheckTableName(tableName);
-        if (_tables.Contains(tableName))
+        // A table made (or found) on this connection has passed the name check already.
+        if (_lastState is { Created: true } && ReferenceEquals(tableName, _lastName))
         {
             return;
         }
 
-        Run("CREATE TABLE IF NOT EXISTS " + tableName + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);", null, null);
-        _tables.Add(tableName);
+        CheckTableName(tableName);
+        var state = State(tableName);
+        if (!state.Created)
+        {
+            Run(Statement(tableName, Kind.Create), null, null);
+
+            // Not unique (one row per key is the write rule's job); it spares every read and write a scan of the table.
+            Run(Statement(tableName, Kind.Index), null, null);
+            state.Created = true;
+        }
     }
 
     /// <summary>Removes every row of the table; the table itself stays.</summary>
     public void DeleteTable(string tableName)
     {
         CreateTable(tableName);
-        Run("DELETE FROM " + tableName, null, null);
+        Run(Statement(tableName, Kind.DeleteAll), null, null);
     }
 
     /// <summary>Stores a text under the key, replacing what was there; null is stored as SQL NULL.</summary>
@@ -203,10 +214,10 @@ public sealed class SQLite
         CheckKey(key);
 
         // Every row with the key takes the value; a key with no row gets one.
-        Run("Update " + tableName + " SET value = ? where key = ?", value, key);
+        Run(Statement(tableName, Kind.Update), value, key);
         if (raw.sqlite3_changes(Connection()) == 0)
         {
-            Run("INSERT INTO " + tableName + " (key, value) VALUES (?,?);", key, value);
+            Run(Statement(tableName, Kind.Insert), key, value);
         }
     }
 
@@ -234,17 +245,17 @@ public sealed class SQLite
     {
         CreateTable(tableName);
         CheckKey(key);
-        var sql = "SELECT COUNT(id) as c FROM " + tableName + " WHERE key = ?";
-        var stmt = Statement(sql);
+        var prepared = Statement(tableName, Kind.Count);
+        var stmt = prepared.Stmt;
         try
         {
-            Bind(stmt, 1, key, sql);
-            if (!Step(stmt, sql))
+            Bind(stmt, 1, key, prepared.Sql);
+            if (!Step(stmt, prepared.Sql))
             {
                 return false;
             }
 
-            return raw.sqlite3_column_int64(stmt, ColumnIndex(stmt, "c", sql)) > 0;
+            return raw.sqlite3_column_int64(stmt, prepared.Column) > 0;
         }
         finally
         {
@@ -257,7 +268,7 @@ public sealed class SQLite
     {
         CreateTable(tableName);
         CheckKey(key);
-        Run("DELETE FROM " + tableName + " WHERE key=?", key, null);
+        Run(Statement(tableName, Kind.Delete), key, null);
     }
 
     /// <summary>
@@ -270,24 +281,24 @@ public sealed class SQLite
         CheckKey(key);
 
         // The first row with the key answers; no row means the key is absent and the default is the answer.
-        var sql = "SELECT value FROM " + tableName + " WHERE key = ?";
-        var stmt = Statement(sql);
+        var prepared = Statement(tableName, Kind.Select);
+        var stmt = prepared.Stmt;
         try
         {
-            Bind(stmt, 1, key, sql);
-            if (!Step(stmt, sql))
+            Bind(stmt, 1, key, prepared.Sql);
+            if (!Step(stmt, prepared.Sql))
             {
                 return defaultValue;
             }
 
-            var index = ColumnIndex(stmt, "value", sql);
-            if (raw.sqlite3_column_type(stmt, index) == raw.SQLITE_NULL)
+            // SQLite hands out no text at all for SQL NULL, and an empty one for "".
+            var text = raw.sqlite3_column_text(stmt, prepared.Column).utf8_to_string();
+            if (text is null)
             {
                 Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
-                return null;
             }
 
-            return raw.sqlite3_column_text(stmt, index).utf8_to_string();
+            return text;
         }
         finally
         {
@@ -352,13 +363,16 @@ public sealed class SQLite
         }
 
         _db = null;
-        foreach (var stmt in _statements.Values)
+        foreach (var prepared in _tables.Values.SelectMany(t => t.Statements))
         {
-            raw.sqlite3_finalize(stmt);
+            if (prepared is not null)
+            {
+                raw.sqlite3_finalize(prepared.Stmt);
+            }
         }
 
-        _statements.Clear();
         _tables.Clear();
+        (_lastName, _lastState) = (null, null);
         var rc = raw.sqlite3_close_v2(db);
         if (rc != raw.SQLITE_OK)
         {
@@ -471,28 +485,65 @@ public sealed class SQLite
         Log.Error($"SQLite>>> {path} is not a usable database ({reason.SQLiteMessage}, code {reason.ResultCode}); it is kept as {aside} and a new store is made");
     }
 
-    private sqlite3_stmt Statement(string sql)
+    // The statement of one kind on one table, prepared on first use; its result column is looked up by name then.
+    private Prepared Statement(string tableName, Kind kind)
     {
-        if (!_statements.TryGetValue(sql, out var stmt))
+        var state = State(tableName);
+        if (state.Statements[(int)kind] is { } prepared)
         {
-            stmt = Prepare(Connection(), _path, sql);
-            _statements.Add(sql, stmt);
+            return prepared;
         }
 
-        return stmt;
+        var (sql, column) = kind switch
+        {
+            Kind.Create => ("CREATE TABLE IF NOT EXISTS " + tableName + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);", null),
+            Kind.Index => ("CREATE INDEX IF NOT EXISTS " + tableName + "_key_index ON " + tableName + " (key);", null),
+            Kind.Count => ("SELECT COUNT(id) as c FROM " + tableName + " WHERE key = ?", "c"),
+            Kind.Select => ("SELECT value FROM " + tableName + " WHERE key = ?", "value"),
+            Kind.Update => ("Update " + tableName + " SET value = ? where key = ?", null),
+            Kind.Insert => ("INSERT INTO " + tableName + " (key, value) VALUES (?,?);", null),
+            Kind.Delete => ("DELETE FROM " + tableName + " WHERE key=?", null),
+            _ => ("DELETE FROM " + tableName, (string?)null),
+        };
+        var stmt = Prepare(Connection(), _path, sql);
+        try
+        {
+            prepared = new Prepared(stmt, sql, column is null ? -1 : ColumnIndex(stmt, column, sql));
+        }
+        catch (SQLiteException)
+        {
+            raw.sqlite3_finalize(stmt);
+            throw;
+        }
+
+        state.Statements[(int)kind] = prepared;
+        return prepared;
     }
 
-    // A statement goes back to the cache reset and unbound, so it holds no lock and no value between uses.
-    private static void Release(sqlite3_stmt stmt)
+    private TableState State(string tableName)
     {
-        raw.sqlite3_reset(stmt);
-        raw.sqlite3_clear_bindings(stmt);
+        if (ReferenceEquals(tableName, _lastName))
+        {
+            return _lastState!;
+        }
+
+        if (!_tables.TryGetValue(tableName, out var state))
+        {
+            state = new TableState();
+            _tables.Add(tableName, state);
+        }
+
+        (_lastName, _lastState) = (tableName, state);
+        return state;
     }
+
+    // A statement goes back to the cache reset, so it holds no lock between uses; every use binds all its parameters.
+    private static void Release(sqlite3_stmt stmt) => raw.sqlite3_reset(stmt);
 
     // One statement cycle: bind the parameters in placeholder order, step once, reset.
-    private void Run(string sql, string? first, string? second)
+    private void Run(Prepared prepared, string? first, string? second)
     {
-        var stmt = Statement(sql);
+        var (stmt, sql) = (prepared.Stmt, prepared.Sql);
         try
         {
             var count = raw.sqlite3_bind_parameter_count(stmt);
@@ -586,5 +637,25 @@ public sealed class SQLite
         var code = raw.sqlite3_extended_errcode(db);
         var message = raw.sqlite3_errmsg(db).utf8_to_string();
         return new SQLiteException($"SQLite: {action} \"{sql}\" on {path} failed: {message} (code {code})", code, message);
+    }
+
+    private enum Kind
+    {
+        Create,
+        Index,
+        Count,
+        Select,
+        Update,
+        Insert,
+        Delete,
+        DeleteAll,
+    }
+
+    private sealed record Prepared(sqlite3_stmt Stmt, string Sql, int Column);
+
+    private sealed class TableState
+    {
+        public readonly Prepared?[] Statements = new Prepared?[Enum.GetValues<Kind>().Length];
+        public bool Created;
     }
 }

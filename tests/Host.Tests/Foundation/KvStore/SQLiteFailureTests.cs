@@ -20,9 +20,9 @@ public sealed class SQLiteFailureTests : IDisposable
         var store = _folder.Open();
 
         var error = Assert.Throws<SQLiteException>(() => store.ContainKey("mainapp", "Agreed"));
-        Assert.Equal("no such column: id", error.SQLiteMessage);
-        Assert.Contains("no such column: id", error.Message, StringComparison.Ordinal);
-        Assert.Contains("SELECT COUNT(id) as c FROM mainapp WHERE key = ?", error.Message, StringComparison.Ordinal);
+        Assert.Equal("no such column: key", error.SQLiteMessage);
+        Assert.Contains("no such column: key", error.Message, StringComparison.Ordinal);
+        Assert.Contains("CREATE INDEX IF NOT EXISTS mainapp_key_index ON mainapp (key);", error.Message, StringComparison.Ordinal);
         Assert.Contains(_folder.DatabasePath, error.Message, StringComparison.Ordinal);
     }
 
