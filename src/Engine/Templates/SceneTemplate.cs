@@ -43,6 +43,7 @@ public sealed class SceneTemplate
             using (doc)
             {
                 var root = doc.RootElement;
+                JsonText.Check(root);
                 if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scene", out var name) || name.ValueKind != JsonValueKind.String)
                 {
                     throw new TemplateException($"Scene template \"{sourceName}\" needs a \"scene\" name.");

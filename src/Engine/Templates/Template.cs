@@ -45,12 +45,13 @@ public sealed class Template
         {
             using (doc)
             {
+                JsonText.Check(doc.RootElement);
                 return new Template(sourceName, ParseNode(doc.RootElement.Clone(), sourceName, parentPath: null));
             }
         }
         catch (InvalidOperationException ex)
         {
-            // GetString on a lone surrogate escape.
+            // A lone surrogate escape: no text to give.
             throw new TemplateException($"Template \"{sourceName}\" holds text that cannot be read: {ex.Message}", ex);
         }
     }
