@@ -110,12 +110,13 @@ public sealed class SQLiteFailureTests : IDisposable
     [Fact]
     public void AFailedOpen_KeepsNothingOpen_SoTheFileCanBeReplacedAndOpened()
     {
-        File.WriteAllText(_folder.DatabasePath, "player notes, not a database\n");
+        // A file that is not a database is set aside now; a folder in its place still cannot be opened.
+        Directory.CreateDirectory(_folder.DatabasePath);
 
         Assert.Throws<SQLiteException>(() => SQLite.OpenAt(_folder.Path));
 
         Assert.Empty(HandlesOnTheFile());
-        File.Delete(_folder.DatabasePath);
+        Directory.Delete(_folder.DatabasePath);
         var store = _folder.Open();
         store.SetValue("mainapp", "nextApp", "balloons");
         Assert.Equal("balloons", store.GetValue("mainapp", "nextApp", ""));
