@@ -36,6 +36,12 @@ internal static class ImageCodec
         }
 
         var kind = isPng ? "PNG" : "JPEG";
+        if (isJpeg && !JpegStructure.Check(data, out var broken))
+        {
+            reason = "the JPEG is broken: " + broken;
+            return false;
+        }
+
         if (isPng && data.Length >= 24 && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             // Read the size ourselves so an oversized image is reported as such, not as a broken header.

@@ -27,45 +27,53 @@ internal static class BundleIndex
             throw new BundleFormatException($"bundle.json is not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}): {FirstSentence(ex.Message)}");
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            using (document)
             {
-                throw new BundleFormatException("bundle.json must hold a JSON object");
-            }
-
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version))
-            {
-                throw new BundleFormatException("bundle.json has no \"format\" number");
-            }
-
-            if (version < 1 || version > Format)
-            {
-                throw new BundleFormatException($"bundle.json has format {version}; this engine reads format 1 to {Format}");
-            }
-
-            if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
-            {
-                throw new BundleFormatException("bundle.json has no \"assets\" array");
-            }
-
-            var result = new List<BundleAssetInfo>();
-            var seen = new HashSet<(string, BundleAssetType)>();
-            var index = 0;
-            foreach (var item in assets.EnumerateArray())
-            {
-                var info = ParseAsset(item, index);
-                if (!seen.Add((info.Name.ToUpperInvariant(), info.Type)))
+                var root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
                 {
-                    throw new BundleFormatException($"bundle.json asset #{index} \"{info.Name}\": another {TypeName(info.Type)} asset has the same name");
+                    throw new BundleFormatException("bundle.json must hold a JSON object");
                 }
 
-                result.Add(info);
-                index++;
-            }
+                if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version))
+                {
+                    throw new BundleFormatException("bundle.json has no \"format\" number");
+                }
 
-            return result;
+                if (version < 1 || version > Format)
+                {
+                    throw new BundleFormatException($"bundle.json has format {version}; this engine reads format 1 to {Format}");
+                }
+
+                if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
+                {
+                    throw new BundleFormatException("bundle.json has no \"assets\" array");
+                }
+
+                var result = new List<BundleAssetInfo>();
+                var seen = new HashSet<(string, BundleAssetType)>();
+                var index = 0;
+                foreach (var item in assets.EnumerateArray())
+                {
+                    var info = ParseAsset(item, index);
+                    if (!seen.Add((info.Name.ToUpperInvariant(), info.Type)))
+                    {
+                        throw new BundleFormatException($"bundle.json asset #{index} \"{info.Name}\": another {TypeName(info.Type)} asset has the same name");
+                    }
+
+                    result.Add(info);
+                    index++;
+                }
+
+                return result;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // GetString on text that is not valid UTF-8, or on a lone surrogate escape.
+            throw new BundleFormatException($"bundle.json holds text that cannot be read: {FirstSentence(ex.Message)}");
         }
     }
 

@@ -107,6 +107,11 @@ public sealed class BundleManifest : EngineObject
         {
             throw new BundleFormatException($"the manifest is broken: {ex.Message}");
         }
+        catch (InvalidOperationException ex)
+        {
+            // GetString on text that is not valid UTF-8, or on a lone surrogate escape.
+            throw new BundleFormatException($"the manifest holds text that cannot be read: {BundleIndex.FirstSentence(ex.Message)}");
+        }
     }
 
     /// <summary>Writes the manifest document.</summary>

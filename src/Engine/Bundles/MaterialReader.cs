@@ -19,71 +19,79 @@ internal static class MaterialReader
             throw new BundleFormatException($"the material is not valid JSON (line {ex.LineNumber + 1}): {BundleIndex.FirstSentence(ex.Message)}");
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            using (document)
             {
-                throw new BundleFormatException("the material must be a JSON object");
-            }
-
-            var shader = Material.DefaultShader;
-            if (root.TryGetProperty("shader", out var s))
-            {
-                shader = s.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(s.GetString())
-                    ? s.GetString()!
-                    : throw new BundleFormatException("\"shader\" must be a shader name");
-            }
-
-            var material = new Material(shader) { Name = name };
-            if (root.TryGetProperty("color", out var color))
-            {
-                material.Color = ReadColor(color, "color");
-            }
-
-            if (root.TryGetProperty("srcBlend", out var src))
-            {
-                material.SrcBlend = ReadBlend(src, "srcBlend");
-            }
-
-            if (root.TryGetProperty("dstBlend", out var dst))
-            {
-                material.DstBlend = ReadBlend(dst, "dstBlend");
-            }
-
-            foreach (var (key, value) in Properties(root, "textures"))
-            {
-                if (value.ValueKind == JsonValueKind.Null)
+                var root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
                 {
-                    material.SetTexture(key, null);
-                    continue;
+                    throw new BundleFormatException("the material must be a JSON object");
                 }
 
-                if (value.ValueKind != JsonValueKind.String)
+                var shader = Material.DefaultShader;
+                if (root.TryGetProperty("shader", out var s))
                 {
-                    throw new BundleFormatException($"texture \"{key}\" must name an asset of the bundle");
+                    shader = s.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(s.GetString())
+                        ? s.GetString()!
+                        : throw new BundleFormatException("\"shader\" must be a shader name");
                 }
 
-                var texture = resolveTexture(value.GetString()!);
-                if (texture is null)
+                var material = new Material(shader) { Name = name };
+                if (root.TryGetProperty("color", out var color))
                 {
-                    warn($"texture \"{key}\" names \"{value.GetString()}\", which is no texture of the bundle; the property stays empty");
+                    material.Color = ReadColor(color, "color");
                 }
 
-                material.SetTexture(key, texture);
-            }
+                if (root.TryGetProperty("srcBlend", out var src))
+                {
+                    material.SrcBlend = ReadBlend(src, "srcBlend");
+                }
 
-            foreach (var (key, value) in Properties(root, "floats"))
-            {
-                material.SetFloat(key, value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new BundleFormatException($"float \"{key}\" must be a number"));
-            }
+                if (root.TryGetProperty("dstBlend", out var dst))
+                {
+                    material.DstBlend = ReadBlend(dst, "dstBlend");
+                }
 
-            foreach (var (key, value) in Properties(root, "colors"))
-            {
-                material.SetColor(key, ReadColor(value, key));
-            }
+                foreach (var (key, value) in Properties(root, "textures"))
+                {
+                    if (value.ValueKind == JsonValueKind.Null)
+                    {
+                        material.SetTexture(key, null);
+                        continue;
+                    }
 
-            return material;
+                    if (value.ValueKind != JsonValueKind.String)
+                    {
+                        throw new BundleFormatException($"texture \"{key}\" must name an asset of the bundle");
+                    }
+
+                    var texture = resolveTexture(value.GetString()!);
+                    if (texture is null)
+                    {
+                        warn($"texture \"{key}\" names \"{value.GetString()}\", which is no texture of the bundle; the property stays empty");
+                    }
+
+                    material.SetTexture(key, texture);
+                }
+
+                foreach (var (key, value) in Properties(root, "floats"))
+                {
+                    material.SetFloat(key, value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new BundleFormatException($"float \"{key}\" must be a number"));
+                }
+
+                foreach (var (key, value) in Properties(root, "colors"))
+                {
+                    material.SetColor(key, ReadColor(value, key));
+                }
+
+                return material;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // GetString on text that is not valid UTF-8, or on a lone surrogate escape.
+            throw new BundleFormatException($"the material holds text that cannot be read: {BundleIndex.FirstSentence(ex.Message)}");
         }
     }
 

@@ -229,8 +229,9 @@ public sealed class PreferenceStore
             Parse(bytes, loaded);
             return null;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
+            // InvalidOperationException: a string that is not valid UTF-8, or a lone surrogate escape.
             loaded.Clear();
 
             // The next save replaces the damaged file.

@@ -38,26 +38,35 @@ public sealed class SceneTemplate
             throw new TemplateException($"Scene template \"{sourceName}\" is not valid JSON: {ex.Message}", ex);
         }
 
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scene", out var name) || name.ValueKind != JsonValueKind.String)
+            using (doc)
             {
-                throw new TemplateException($"Scene template \"{sourceName}\" needs a \"scene\" name.");
-            }
+                var root = doc.RootElement;
+                JsonText.Check(root);
+                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scene", out var name) || name.ValueKind != JsonValueKind.String)
+                {
+                    throw new TemplateException($"Scene template \"{sourceName}\" needs a \"scene\" name.");
+                }
 
-            if (!root.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
-            {
-                throw new TemplateException($"Scene template \"{sourceName}\" needs a \"roots\" array.");
-            }
+                if (!root.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
+                {
+                    throw new TemplateException($"Scene template \"{sourceName}\" needs a \"roots\" array.");
+                }
 
-            var templates = new List<Template>();
-            foreach (var r in roots.EnumerateArray())
-            {
-                templates.Add(Template.FromNode(sourceName, Template.ParseNode(r.Clone(), sourceName, parentPath: null)));
-            }
+                var templates = new List<Template>();
+                foreach (var r in roots.EnumerateArray())
+                {
+                    templates.Add(Template.FromNode(sourceName, Template.ParseNode(r.Clone(), sourceName, parentPath: null)));
+                }
 
-            return new SceneTemplate(name.GetString()!, templates);
+                return new SceneTemplate(name.GetString()!, templates);
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // GetString on a lone surrogate escape.
+            throw new TemplateException($"Scene template \"{sourceName}\" holds text that cannot be read: {ex.Message}", ex);
         }
     }
 

@@ -41,9 +41,18 @@ public sealed class Template
             throw new TemplateException($"Template \"{sourceName}\" is not valid JSON: {ex.Message}", ex);
         }
 
-        using (doc)
+        try
         {
-            return new Template(sourceName, ParseNode(doc.RootElement.Clone(), sourceName, parentPath: null));
+            using (doc)
+            {
+                JsonText.Check(doc.RootElement);
+                return new Template(sourceName, ParseNode(doc.RootElement.Clone(), sourceName, parentPath: null));
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A lone surrogate escape: no text to give.
+            throw new TemplateException($"Template \"{sourceName}\" holds text that cannot be read: {ex.Message}", ex);
         }
     }
 

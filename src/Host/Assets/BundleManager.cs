@@ -117,6 +117,48 @@ public sealed class BundleManager : Behaviour
     /// </summary>
     public IEnumerator LoadAssetAsyn(string path, string? manifestPath, Action<ContentBundle>? onLoaded, Action? onLoadFailed)
     {
+        // Whatever a step throws ends in the failure callbacks of every request waiting for the bundle, and the
+        // load slot is given back: a dead task must not leave callers waiting in silence.
+        var load = new LoadState();
+        var steps = LoadCore(path, manifestPath, onLoaded, onLoadFailed, load);
+        while (true)
+        {
+            object? step;
+            try
+            {
+                if (!steps.MoveNext())
+                {
+                    yield break;
+                }
+
+                step = steps.Current;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"BundleManager>>> Loading \"{path}\" failed: {ex}");
+                if (load.Counted && load.Generation == _generation)
+                {
+                    m_CurrentCount--;
+                }
+
+                if (load.Queued)
+                {
+                    InvokeCallBack(NormalisePath(path), false, null);
+                }
+                else
+                {
+                    Call(onLoadFailed);
+                }
+
+                yield break;
+            }
+
+            yield return step;
+        }
+    }
+
+    private IEnumerator LoadCore(string path, string? manifestPath, Action<ContentBundle>? onLoaded, Action? onLoadFailed, LoadState load)
+    {
         while (m_CurrentCount >= Math.Max(1, maxLoadingCount))
         {
             yield return null;
@@ -126,8 +168,10 @@ public sealed class BundleManager : Behaviour
         Log.Info("bundleUrl>>>>> " + path);
         Log.Info("bundleUrl>>>>> " + manifestPath);
         m_LoadingAssets.Add(new Bundles(path, onLoaded, onLoadFailed));
+        load.Queued = true;
         m_CurrentCount++;
         var generation = _generation;
+        (load.Counted, load.Generation) = (true, generation);
         DebugInfo("BundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
 
         // The bundle always opens in a later frame than the request, so requests made in the same frame share it.
@@ -179,6 +223,7 @@ public sealed class BundleManager : Behaviour
             }
         }
 
+        load.Counted = false;
         if (generation == _generation)
         {
             m_CurrentCount--;
@@ -612,5 +657,13 @@ public sealed class BundleManager : Behaviour
         {
             Log.Warning(message);
         }
+    }
+
+    // How far a load task got, for the clean-up when one of its steps throws.
+    private sealed class LoadState
+    {
+        public bool Queued;
+        public bool Counted;
+        public int Generation;
     }
 }

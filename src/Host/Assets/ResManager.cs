@@ -616,9 +616,34 @@ public sealed partial class ResManager : Behaviour
             AssetPath.ShippedContent or AssetPath.PersistentData or AssetPath.TemporaryCache => LoadFromFile(asset, onLoaded, onLoadFailed),
             _ => UnknownRoot(asset, onLoadFailed),
         };
-        foreach (var step in Run(body))
+        // Whatever a load step throws ends in the caller's failure callback; the slot is given back either way.
+        using (var steps = Run(body).GetEnumerator())
         {
-            yield return step;
+            while (true)
+            {
+                object? step;
+                try
+                {
+                    if (!steps.MoveNext())
+                    {
+                        break;
+                    }
+
+                    step = steps.Current;
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"ResManager>>>>> Loading {asset.pathName}->{asset.url} failed: {ex}");
+                    if (m_LoadingAssets.ContainsKey(key))
+                    {
+                        HandleAssetFail(asset, onLoadFailed);
+                    }
+
+                    break;
+                }
+
+                yield return step;
+            }
         }
 
         if (generation == _generation)

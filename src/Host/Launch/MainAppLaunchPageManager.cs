@@ -16,7 +16,6 @@ using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.Sdk;
-using SQLiteExtension;
 
 namespace Playhouse.Host.Launch;
 
@@ -157,7 +156,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
         Layout(Screen.Width, Screen.Height);
         PointerInput.MultiTouchEnabled = false;
-        SQLite.Instance.Delete(Table, "mainapptxt");
+        LaunchStore.Delete("mainapptxt");
     }
 
     /// <inheritdoc />
@@ -195,14 +194,14 @@ public sealed class MainAppLaunchPageManager : Behaviour
     private static void Send(string name, List<KeyValuePair<string, string>>? parameters) =>
         AnalyticsManager.SendEvent(name, parameters, false);
 
-    private static void Store(string key, string value) => SQLite.Instance.SetValue(Table, key, value);
+    private static void Store(string key, string value) => LaunchStore.Set(key, value);
 
     private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static IContentUpdater? Updater => ContentUpdaterProvider.Current;
 
     private long SecondsSinceStart() =>
-        (Now - SQLite.Instance.GetValue(Table, "home_loading_start_time", currentTicks)) / 1000;
+        (Now - LaunchStore.Get("home_loading_start_time", currentTicks)) / 1000;
 
     private void Layout(int width, int height)
     {
@@ -299,7 +298,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             exception.Init();
         }
 
-        if (InterfaceManager.isInCN() && !SQLite.Instance.GetValue(Table, "Agreed", false))
+        if (InterfaceManager.isInCN() && !LaunchStore.Get("Agreed", false))
         {
             if (policygate.Exists())
             {
@@ -320,7 +319,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             updater.OnComplete = ExtractionHandOver;
         }
 
-        SQLite.Instance.SetValue(Table, "home_loading_start_time", Now);
+        LaunchStore.Set("home_loading_start_time", Now);
         if (updater is null)
         {
             // Nothing was extracted: the report says so with no time spent, rather than a timeout that never happened.
@@ -335,11 +334,11 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
 
         Preferences.SetInt("subapp_click_times", 0);
-        SQLite.Instance.SetValue(Table, "subapp_click", 0);
-        SQLite.Instance.SetValue(Table, "isShowNoInterNet", false);
+        LaunchStore.Set("subapp_click", 0);
+        LaunchStore.Set("isShowNoInterNet", false);
         foreach (var key in (string[])["need_update", "nextApp", "nextAppBundleName", "nextAppVersion", "EnableRateus", "CancelDownload", "isShowUpgrade"])
         {
-            SQLite.Instance.Delete(Table, key);
+            LaunchStore.Delete(key);
         }
 
         if (updater is null)
@@ -406,7 +405,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         extractionEnded = true;
         Log.Info("Copy Sub Finish");
         currentTicks = Now;
-        unzipTime = (currentTicks - SQLite.Instance.GetValue(Table, "home_loading_start_time", currentTicks)) / 1000;
+        unzipTime = (currentTicks - LaunchStore.Get("home_loading_start_time", currentTicks)) / 1000;
         Send("unzip_finish", [new("time_spent", Decimal(unzipTime))]);
         if (unzipTime >= AppConst.timeOut)
         {
@@ -531,6 +530,11 @@ public sealed class MainAppLaunchPageManager : Behaviour
         timerStopped = true;
         timer?.Stop();
         Log.Info("^^^Stop Timer");
+        if (LaunchStore.SetAside() is { } aside)
+        {
+            Send("store_reset", [new("reason", aside.Reason), new("kept_as", Path.GetFileName(aside.File))]);
+        }
+
         Send("resource_loading_finish", LoadingFinishParameters());
         yield return null;
 
@@ -577,7 +581,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             {
                 if (bundle.Exists())
                 {
-                    SQLite.Instance.SetValue(Table, "NoNextLoad", true);
+                    LaunchStore.Set("NoNextLoad", true);
                     EnterMainPage();
                 }
             },
@@ -606,7 +610,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
 
         p.Add(new("api_network_status", "available"));
-        var m = SQLite.Instance.GetValue(Table, "mainapptxt", "failed") ?? "failed";
+        var m = LaunchStore.Get("mainapptxt", "failed") ?? "failed";
         if (m == "success")
         {
             p.Add(new("mainapptxt", m));
@@ -631,7 +635,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     private static void EnterMainPage()
     {
         SceneManager.Load(MainPageScene);
-        if (SQLite.Instance.GetValue(Table, "wrapVersion", -1) == AppConst.wrapVersion)
+        if (LaunchStore.Get("wrapVersion", -1) == AppConst.wrapVersion)
         {
             Send("map", null);
         }

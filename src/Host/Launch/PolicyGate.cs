@@ -7,7 +7,6 @@ using Playhouse.Engine.UI;
 using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Settings;
-using SQLiteExtension;
 
 namespace Playhouse.Host.Launch;
 
@@ -47,7 +46,7 @@ public sealed class PolicyGate : Behaviour
     public void ClickedYesBtn()
     {
         Click();
-        SQLite.Instance.SetValue(MainAppLaunchPageManager.Table, "Agreed", true);
+        LaunchStore.Set("Agreed", true);
         CloseAni();
     }
 

@@ -68,9 +68,9 @@ public sealed record BuildSettings
         {
             try
             {
-                settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), ReadOptions) ?? settings;
+                settings = Read(File.ReadAllText(path), path);
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Build settings \"{path}\" could not be read ({ex.Message}); the defaults are used.");
             }
@@ -81,6 +81,53 @@ public sealed record BuildSettings
         }
 
         return settings.WithEnvironment(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>
+    /// Reads a settings document. A setting whose value does not parse is reported with its name and keeps its
+    /// default; the other settings still apply.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not a JSON object.</exception>
+    internal static BuildSettings Read(string text, string source)
+    {
+        try
+        {
+            return ReadObject(text, source);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A name or text that is a lone surrogate escape.
+            throw new JsonException("the settings hold text that cannot be read: " + ex.Message, ex);
+        }
+    }
+
+    private static BuildSettings ReadObject(string text, string source)
+    {
+        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the top level is not a JSON object");
+        }
+
+        // Each setting is tried on its own, so one that does not parse costs only itself; a later duplicate wins.
+        var good = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var single = "{" + JsonSerializer.Serialize(property.Name) + ":" + property.Value.GetRawText() + "}";
+            try
+            {
+                _ = JsonSerializer.Deserialize<BuildSettings>(single, ReadOptions);
+                good[property.Name] = property.Value.GetRawText();
+            }
+            catch (JsonException ex)
+            {
+                Log.Error($"Build settings \"{source}\": the setting \"{property.Name}\" does not parse ({ex.Message}); its default is used.");
+                good.Remove(property.Name);
+            }
+        }
+
+        var kept = "{" + string.Join(",", good.Select(p => JsonSerializer.Serialize(p.Key) + ":" + p.Value)) + "}";
+        return JsonSerializer.Deserialize<BuildSettings>(kept, ReadOptions) ?? new BuildSettings();
     }
 
     /// <summary>Applies PLAYHOUSE_* overrides read through <paramref name="lookup"/>.</summary>

@@ -20,7 +20,7 @@ internal static class PlayhouseApp
         Application.Configure(new ApplicationOptions
         {
             PersistentRoot = options.PersistentRoot,
-            ShippedRoot = options.ShippedRoot,
+            ShippedRoot = options.ShippedRoot ?? IosShippedRoot(options.Platform),
             CacheRoot = options.CacheRoot,
             Platform = options.Platform,
             Language = options.Language,
@@ -35,6 +35,14 @@ internal static class PlayhouseApp
         using var contentServer = EmbeddedContentServer.Start(options);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";
+        if (Application.Platform == RuntimePlatform.Android)
+        {
+            // The Android branch on the desktop talks to a stand-in of the host activity.
+            var activity = new DesktopHostActivity(DesktopHostActivityOptions.FromEnvironment(Environment.GetEnvironmentVariable));
+            AndroidHelper.ActivityProvider = () => activity;
+            Log.Info("The Android branch runs with the desktop stand-in of the host activity.");
+        }
+
         if (!options.Headless)
         {
             DesktopShell.UrlOpenRequested += OpenInBrowser;
@@ -79,9 +87,21 @@ internal static class PlayhouseApp
         finally
         {
             DesktopShell.UrlOpenRequested -= OpenInBrowser;
+            AndroidHelper.ActivityProvider = null;
             Preferences.Save();
             Application.StopLogging();
         }
+    }
+
+    // The iOS branch reads its shipped content as plain folders; the build puts that layout beside the Android one.
+    private static string? IosShippedRoot(string? platform)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content-ios");
+        return string.Equals(platform, "ios", StringComparison.OrdinalIgnoreCase)
+            && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Application.ShippedRootVariable))
+            && Directory.Exists(folder)
+            ? folder
+            : null;
     }
 
     // Web pages the app shows "inside the app" open in the desktop's browser; other schemes are not the desktop's to open.

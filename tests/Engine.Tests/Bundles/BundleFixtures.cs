@@ -41,15 +41,19 @@ internal static class BundleFixtures
     }
 
     /// <summary>A zip with the given entries, written without the bundle writer's checks.</summary>
-    public static byte[] Zip(params (string Entry, string Text)[] entries)
+    public static byte[] Zip(params (string Entry, string Text)[] entries) =>
+        Zip(entries.Select(e => (e.Entry, Encoding.UTF8.GetBytes(e.Text))).ToArray());
+
+    /// <summary>A zip archive of entries given as bytes (for text that is not valid UTF-8).</summary>
+    public static byte[] Zip(params (string Entry, byte[] Data)[] entries)
     {
         using var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var (entry, text) in entries)
+            foreach (var (entry, data) in entries)
             {
                 using var stream = zip.CreateEntry(entry).Open();
-                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Write(data);
             }
         }
 

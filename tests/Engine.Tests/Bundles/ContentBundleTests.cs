@@ -190,6 +190,8 @@ public sealed class ContentBundleTests : IDisposable
             { "no-index", BundleFixtures.Zip((png, "x")), "it has no bundle.json" },
             { "bad-json", BundleFixtures.Zip(("bundle.json", "{ \"format\": 1, \"assets\": [ }")), "bundle.json is not valid JSON (line 1" },
             { "no-format", BundleFixtures.Zip(("bundle.json", "{ \"assets\": [] }")), "no \"format\" number" },
+            { "invalid-utf8", BundleFixtures.Zip(("bundle.json", [.. "{ \"format\": 1, \"assets\": [ { \"name\": \"a"u8, 0xC3, 0x28, .. "\", \"type\": \"text\", \"entry\": \"a\" } ] }"u8]), ("a", ""u8.ToArray())), "bundle.json holds text that cannot be read" },
+            { "lone-surrogate", BundleFixtures.Zip(("bundle.json", "{ \"format\": 1, \"assets\": [ { \"name\": \"\\uD800\", \"type\": \"text\", \"entry\": \"a\" } ] }"), ("a", "")), "bundle.json holds text that cannot be read" },
             { "future", BundleFixtures.Zip(("bundle.json", "{ \"format\": 2, \"assets\": [] }")), "format 2" },
             { "no-assets", BundleFixtures.Zip(("bundle.json", "{ \"format\": 1 }")), "no \"assets\" array" },
             { "no-name", BundleFixtures.Zip(("bundle.json", "{ \"format\": 1, \"assets\": [ { \"type\": \"text\", \"entry\": \"a\" } ] }"), ("a", "")), "asset #0 has no \"name\" text" },

@@ -147,6 +147,8 @@ public sealed class TemplateTests : IDisposable
     [InlineData("""[1, 2]""", "object at \"(root)\" must be a JSON object")]
     [InlineData("""{ "name": "A", "children": { } }""", "object \"A\": \"children\" must be an array")]
     [InlineData("""{ "name": "A", "components": [ { "count": 1 } ] }""", "component 0 needs a \"$type\"")]
+    [InlineData("""{ "name": "\uD800" }""", "holds text that cannot be read")]
+    [InlineData("""{ "name": "A", "components": [ { "$type": "Label", "text": "\uDC00" } ] }""", "holds text that cannot be read")]
     public void MalformedDocuments_AreRefusedWithAClearMessage(string json, string expected)
     {
         var ex = Assert.Throws<TemplateException>(() => Template.Parse(json, "broken.json"));
@@ -246,6 +248,7 @@ public sealed class SceneTemplateTests : IDisposable
     [InlineData("""{ "roots": [] }""", "needs a \"scene\" name")]
     [InlineData("""{ "scene": "X" }""", "needs a \"roots\" array")]
     [InlineData("""{ "scene": "X", "roots": [ 3 ] }""", "must be a JSON object")]
+    [InlineData("""{ "scene": "X", "roots": [ { "name": "A", "tag": "\uD800" } ] }""", "holds text that cannot be read")]
     public void BadSceneTemplates_AreRefused(string json, string expected)
     {
         var ex = Assert.Throws<TemplateException>(() => SceneTemplate.Parse(json, "s.json"));

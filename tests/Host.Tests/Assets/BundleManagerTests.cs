@@ -272,6 +272,41 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void BundleIndexThatIsNotUtf8_FailsEveryWaitingRequest_AndTheNextLoadsStillRun()
+    {
+        var index = (byte[])[.. "{ \"format\": 1, \"assets\": [ { \"name\": \"i"u8, 0xC3, 0x28, .. "d\", \"type\": \"text\", \"entry\": \"id.txt\" } ] }"u8];
+        using (var buffer = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            {
+                using (var entry = zip.CreateEntry(ContentBundle.IndexEntryName).Open())
+                {
+                    entry.Write(index);
+                }
+
+                using var text = zip.CreateEntry("id.txt").Open();
+                text.Write("X"u8);
+            }
+
+            AssetTestBed.Write(_bed.Shipped, "game/mangled.abpack", buffer.ToArray());
+        }
+
+        Ship("game/good.abpack", "GOOD");
+        var manager = BundleManager.Instance;
+        var (events, onLoaded, onFailed) = Recorder("r");
+        manager.LoadAsset("game/mangled.abpack", onLoaded, onFailed);
+        manager.LoadAsset("game/mangled.abpack", onLoaded, onFailed);
+        Assert.True(_bed.Host.RunUntil(() => events.Count == 2, 10));
+
+        Assert.Equal(["r:failed", "r:failed"], events);
+        Assert.Empty(manager.LoadingAssets);
+        Assert.Equal(0, manager.CurrentCount);
+        manager.LoadAsset("game/good.abpack", onLoaded, onFailed);
+        Assert.True(_bed.Host.RunUntil(() => events.Count == 3, 10));
+        Assert.Equal("r:GOOD", events[2]);
+    }
+
+    [Fact]
     public void BrokenManifestOrDependency_BundleStillLoads()
     {
         AssetTestBed.Write(_bed.Shipped, "a/a", [9, 9, 9]);

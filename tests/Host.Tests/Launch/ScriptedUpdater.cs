@@ -80,9 +80,17 @@ internal sealed class ScriptedUpdater : IContentUpdater
         Updating = false;
     }
 
-    /// <summary>The server's file list was (or was not) fetched, as the update records it in the store.</summary>
-    public void ListFetched(bool fetched = true) =>
-        SQLite.Instance.SetValue("mainapp", "mainapptxt", fetched ? "success" : "failed");
+    /// <summary>The server's file list was (or was not) fetched, as the update records it in the store (a failing store is passed over, as the real one does).</summary>
+    public void ListFetched(bool fetched = true)
+    {
+        try
+        {
+            SQLite.Instance.SetValue("mainapp", "mainapptxt", fetched ? "success" : "failed");
+        }
+        catch (SQLiteException)
+        {
+        }
+    }
 
     /// <summary>The pass found nothing to fetch. False when no pass runs (ended or cancelled): then nothing is reported.</summary>
     public bool NoUpdate()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
 
 namespace Playhouse.Host.Services.Ads;
@@ -38,7 +39,8 @@ public sealed record TestAdNetworkOptions
 
     /// <summary>
     /// The build's creative server with the PLAYHOUSE_AD_FILL_RATE, PLAYHOUSE_AD_FAILING_UNITS (comma separated)
-    /// and PLAYHOUSE_AD_FAIL_SHOWS ("1"/"true") overrides read through <paramref name="lookup"/>.
+    /// and PLAYHOUSE_AD_FAIL_SHOWS ("1"/"true") overrides read through <paramref name="lookup"/>. A value that does
+    /// not parse is reported with the setting's name and the default is kept.
     /// </summary>
     public static TestAdNetworkOptions FromSettings(BuildSettings settings, Func<string, string?> lookup)
     {
@@ -47,12 +49,14 @@ public sealed record TestAdNetworkOptions
         var options = new TestAdNetworkOptions { CreativeServerUrl = settings.AdServerUrl };
         if (lookup("PLAYHOUSE_AD_FILL_RATE") is { Length: > 0 } rate)
         {
-            if (!double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0 && value <= 1))
+            if (double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 && value <= 1)
             {
-                throw new FormatException("PLAYHOUSE_AD_FILL_RATE must be a number from 0 to 1, not \"" + rate + "\".");
+                options = options with { FillRate = value };
             }
-
-            options = options with { FillRate = value };
+            else
+            {
+                NotParsed("PLAYHOUSE_AD_FILL_RATE", rate, "a number from 0 to 1", options.FillRate.ToString(CultureInfo.InvariantCulture));
+            }
         }
 
         if (lookup("PLAYHOUSE_AD_FAILING_UNITS") is { Length: > 0 } units)
@@ -62,9 +66,20 @@ public sealed record TestAdNetworkOptions
 
         if (lookup("PLAYHOUSE_AD_FAIL_SHOWS") is { Length: > 0 } shows)
         {
-            options = options with { FailShows = shows == "1" || shows.Equals("true", StringComparison.OrdinalIgnoreCase) };
+            var on = shows == "1" || shows.Equals("true", StringComparison.OrdinalIgnoreCase);
+            if (on || shows == "0" || shows.Equals("false", StringComparison.OrdinalIgnoreCase))
+            {
+                options = options with { FailShows = on };
+            }
+            else
+            {
+                NotParsed("PLAYHOUSE_AD_FAIL_SHOWS", shows, "\"1\", \"0\", \"true\" or \"false\"", "false");
+            }
         }
 
         return options;
     }
+
+    private static void NotParsed(string name, string text, string expected, string fallback) =>
+        Log.Error($"TestAdNetwork>> the setting {name} is \"{text}\", not {expected}; the default {fallback} is used");
 }

@@ -92,8 +92,9 @@ public sealed record AnalyticsRecord(long Time, string Kind, string Name, IReadO
 
             return new AnalyticsRecord(ms, kind.GetString()!, name.GetString()!, parameters);
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text that is a lone surrogate escape.
             return null;
         }
     }

@@ -41,11 +41,8 @@ public sealed class ExtraToolManager : Behaviour
     /// <summary>True when the network is reached through a local-area network (Wi-Fi or cable).</summary>
     public static bool isWifi => Application.InternetReachability == InternetReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>
-    /// The screen size in pixels that the tablet rule reads. Until the engine reports the window size, the
-    /// executable supplies it; (0, 0) means unknown.
-    /// </summary>
-    internal static Func<(int Width, int Height)> ScreenPixels { get; set; } = static () => (0, 0);
+    /// <summary>The screen size in pixels that the tablet rule reads: the engine's screen (the window on the desktop).</summary>
+    internal static Func<(int Width, int Height)> ScreenPixels { get; set; } = static () => (Screen.Width, Screen.Height);
 
     /// <summary>
     /// True when the screen is exactly one of the <see cref="TabletScreens"/> (portrait only) and the app runs on

@@ -141,7 +141,20 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         }
     }
 
-    private static Dictionary<string, string>? Parse(string text)
+    /// <exception cref="JsonException">The text is not JSON, or holds a name or text that is a lone surrogate escape.</exception>
+    internal static Dictionary<string, string>? Parse(string text)
+    {
+        try
+        {
+            return ParseObject(text);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException("the document holds text that cannot be read: " + ex.Message, ex);
+        }
+    }
+
+    private static Dictionary<string, string>? ParseObject(string text)
     {
         using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

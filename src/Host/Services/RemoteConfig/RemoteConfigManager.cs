@@ -79,10 +79,18 @@ public sealed class RemoteConfigManager
             return;
         }
 
-        defaultCommonKey = JsonSerializer.Deserialize<CommonKeyStruct>(configTxt, RecordOptions)?.common_key;
-        defaultNewestversion = JsonSerializer.Deserialize<NewestversionStruct>(configTxt, RecordOptions)?.newest_version;
-        default_main_app_urls = JsonSerializer.Deserialize<main_app_urlsStruct>(configTxt, RecordOptions)?.main_app_urls;
+        (defaultCommonKey, defaultNewestversion, default_main_app_urls) = ReadDefaults(configTxt);
     }
+
+    /// <summary>
+    /// The three default records an SDK document carries ("common_key", "newest_version", "main_app_urls"), read as
+    /// <see cref="SetDefaultValue"/> reads them; the SDK document is accepted only when this succeeds.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON, or a record's member has the wrong type.</exception>
+    internal static (CommonKey?, Newest_version?, main_app_urls?) ReadDefaults(string configTxt) => (
+        JsonSerializer.Deserialize<CommonKeyStruct>(configTxt, RecordOptions)?.common_key,
+        JsonSerializer.Deserialize<NewestversionStruct>(configTxt, RecordOptions)?.newest_version,
+        JsonSerializer.Deserialize<main_app_urlsStruct>(configTxt, RecordOptions)?.main_app_urls);
 
     /// <summary>The active value of a key as text (empty when none).</summary>
     public string GetRemoteValue(string value) => IsEditor ? string.Empty : _service.GetValue(value);

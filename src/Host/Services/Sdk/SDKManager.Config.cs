@@ -6,6 +6,7 @@ using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
+using Playhouse.Host.Services.RemoteConfig;
 
 namespace Playhouse.Host.Services.Sdk;
 
@@ -303,13 +304,18 @@ public sealed partial class SDKManager
     private static T Parse<T>(string text)
         where T : new() => JsonSerializer.Deserialize<T>(text, DocumentOptions) ?? new T();
 
-    private static bool IsDocument(string text, out string reason)
+    /// <summary>
+    /// Whether the text is an SDK document this run can use: a JSON object from which every record (ads, more games,
+    /// self-promotions, and the three remote configuration defaults) reads with the right types.
+    /// </summary>
+    internal static bool IsDocument(string text, out string reason)
     {
         try
         {
             _ = Parse<Remotes>(text);
             _ = Parse<Moregames>(text);
             _ = Parse<Vitials>(text);
+            _ = RemoteConfigManager.ReadDefaults(text);
             using var doc = JsonDocument.Parse(text);
             reason = doc.RootElement.ValueKind == JsonValueKind.Object ? string.Empty : "the top level is not an object";
             return reason.Length == 0;

@@ -19,17 +19,17 @@ public sealed class SQLiteFailureTests : IDisposable
 
         var store = _folder.Open();
 
-        var error = Assert.Throws<SQLiteException>(() => store.GetValue("mainapp", "Agreed", false));
-        Assert.Equal("no such column: id", error.SQLiteMessage);
-        Assert.Contains("no such column: id", error.Message, StringComparison.Ordinal);
-        Assert.Contains("SELECT COUNT(id) as c FROM mainapp WHERE key = ?", error.Message, StringComparison.Ordinal);
+        var error = Assert.Throws<SQLiteException>(() => store.ContainKey("mainapp", "Agreed"));
+        Assert.Equal("no such column: key", error.SQLiteMessage);
+        Assert.Contains("no such column: key", error.Message, StringComparison.Ordinal);
+        Assert.Contains("CREATE INDEX IF NOT EXISTS mainapp_key_index ON mainapp (key);", error.Message, StringComparison.Ordinal);
         Assert.Contains(_folder.DatabasePath, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Write_WhileAnotherConnectionLocksTheFile_FailsAsBusy_AndTheStoreRecoversAfterwards()
+    public void Write_WhileAnotherConnectionKeepsTheFileLocked_FailsAsBusyAfterTheTimeOut_AndTheStoreRecoversAfterwards()
     {
-        var store = _folder.Open();
+        var store = _folder.Open(TimeSpan.FromMilliseconds(200));
         store.SetValue("mainapp", "nextApp", "before");
 
         using (var other = _folder.Raw())
@@ -37,30 +37,63 @@ public sealed class SQLiteFailureTests : IDisposable
             other.Exec("BEGIN EXCLUSIVE;");
 
             var error = Assert.Throws<SQLiteException>(() => store.SetValue("mainapp", "nextApp", "during"));
-            Assert.Equal(5, error.ResultCode);
+            Assert.Equal(5, error.ResultCode & 0xFF);
             Assert.Contains("database is locked", error.Message, StringComparison.Ordinal);
 
             other.Exec("ROLLBACK;");
         }
 
-        // The failed statement was finalised: nothing is left holding a lock or a half-done write.
+        // The failed statement was reset: nothing is left holding a lock or a half-done write.
         Assert.Equal("before", store.GetValue("mainapp", "nextApp", ""));
         store.SetValue("mainapp", "nextApp", "after");
         Assert.Equal("after", store.GetValue("mainapp", "nextApp", ""));
     }
 
     [Fact]
-    public void Open_OnAFileThatIsNotADatabase_FailsNamingTheFile_AndLeavesItUntouched()
+    public async Task OpenAndWrite_WhileAnotherProcessHoldsTheLockForAMoment_WaitForIt()
     {
-        var content = "player notes, not a database\n"u8.ToArray();
-        File.WriteAllBytes(_folder.DatabasePath, content);
+        using (var setup = _folder.Raw())
+        {
+            setup.Exec("CREATE TABLE mainapp (id INTEGER PRIMARY KEY, key TEXT, value TEXT); INSERT INTO mainapp (key, value) VALUES ('Agreed', '1');");
+        }
 
-        var error = Assert.Throws<SQLiteException>(() => SQLite.OpenAt(_folder.Path));
+        using var other = _folder.Raw();
+        other.Exec("BEGIN EXCLUSIVE;");
+        var release = Task.Delay(700).ContinueWith(_ => other.Exec("COMMIT;"), TaskScheduler.Default);
 
-        Assert.Equal(26, error.ResultCode);
-        Assert.Contains(_folder.DatabasePath, error.Message, StringComparison.Ordinal);
-        Assert.Contains("file is not a database", error.Message, StringComparison.Ordinal);
-        Assert.Equal(content, File.ReadAllBytes(_folder.DatabasePath));
+        var store = _folder.Open(TimeSpan.FromSeconds(10));
+        store.SetValue("mainapp", "nextApp", "during");
+
+        await release;
+        Assert.True(store.GetValue("mainapp", "Agreed", false));
+        Assert.Equal("during", store.GetValue("mainapp", "nextApp", ""));
+    }
+
+    [Theory]
+    [InlineData("player notes, not a database\n")]
+    [InlineData("SQLite format 3\0 but the rest of the header is gone")]
+    public void Open_OnAFileThatIsNotADatabase_KeepsItAside_AndMakesANewStore(string content)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(_folder.DatabasePath, bytes);
+
+        var store = _folder.Open();
+        store.SetValue("mainapp", "Agreed", true);
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "data.db.broken-*"));
+        Assert.Equal(aside, store.SetAsideFile);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.False(string.IsNullOrEmpty(store.SetAsideReason));
+        Assert.True(store.GetValue("mainapp", "Agreed", false));
+        Assert.Contains(_folder.LogLines, l => l.Level == Playhouse.Engine.Platform.LogLevel.Error
+            && l.Message.Contains(_folder.DatabasePath + " is not a usable database", StringComparison.Ordinal)
+            && l.Message.Contains(aside, StringComparison.Ordinal));
+
+        // The new store is a real database that the next launch opens as it is.
+        store.CloseDB();
+        var again = _folder.Open();
+        Assert.Null(again.SetAsideFile);
+        Assert.True(again.GetValue("mainapp", "Agreed", false));
     }
 
     [Fact]
@@ -77,12 +110,13 @@ public sealed class SQLiteFailureTests : IDisposable
     [Fact]
     public void AFailedOpen_KeepsNothingOpen_SoTheFileCanBeReplacedAndOpened()
     {
-        File.WriteAllText(_folder.DatabasePath, "player notes, not a database\n");
+        // A file that is not a database is set aside now; a folder in its place still cannot be opened.
+        Directory.CreateDirectory(_folder.DatabasePath);
 
         Assert.Throws<SQLiteException>(() => SQLite.OpenAt(_folder.Path));
 
         Assert.Empty(HandlesOnTheFile());
-        File.Delete(_folder.DatabasePath);
+        Directory.Delete(_folder.DatabasePath);
         var store = _folder.Open();
         store.SetValue("mainapp", "nextApp", "balloons");
         Assert.Equal("balloons", store.GetValue("mainapp", "nextApp", ""));

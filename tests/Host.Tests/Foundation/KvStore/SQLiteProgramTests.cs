@@ -37,7 +37,7 @@ public sealed class SQLiteProgramTests : IDisposable
             ],
             rows);
         Assert.Equal(
-            ["CREATE TABLE mainapp (id INTEGER PRIMARY KEY, key TEXT, value TEXT);"],
+            ["CREATE TABLE mainapp (id INTEGER PRIMARY KEY, key TEXT, value TEXT);", "CREATE INDEX mainapp_key_index ON mainapp (key);"],
             Sqlite3(".schema mainapp"));
         Assert.Equal(["ok"], Sqlite3("PRAGMA integrity_check;"));
     }

@@ -232,6 +232,9 @@ public sealed class SQLiteTests : IDisposable
         Assert.Equal(
             ["CREATE TABLE fresh_Table_2 (id INTEGER PRIMARY KEY, key TEXT, value TEXT)"],
             raw.Rows("SELECT sql FROM sqlite_master WHERE name = 'fresh_Table_2'"));
+
+        // Keys are looked up through an index that does not make them unique.
+        Assert.Equal(["key|0"], raw.Rows("SELECT i.name, l.\"unique\" FROM pragma_index_list('fresh_Table_2') AS l, pragma_index_info(l.name) AS i"));
     }
 
     [Fact]
@@ -315,7 +318,7 @@ public sealed class SQLiteTests : IDisposable
 
         Assert.Equal("yes", _store.GetValue(Table, "kept", ""));
         using var raw = _folder.Raw();
-        Assert.Equal(["mainapp"], raw.Rows("SELECT name FROM sqlite_master"));
+        Assert.Equal(["mainapp"], raw.Rows("SELECT name FROM sqlite_master WHERE type = 'table'"));
     }
 
     [Fact]
@@ -383,7 +386,7 @@ public sealed class SQLiteTests : IDisposable
         _store.CloseDB();
 
         Assert.False(_store.IsOpen);
-        var closed = Assert.Throws<InvalidOperationException>(() => _store.GetValue(Table, "k", ""));
+        var closed = Assert.Throws<SQLiteException>(() => _store.GetValue(Table, "k", ""));
         Assert.Contains("closed", closed.Message, StringComparison.Ordinal);
         Assert.Contains(_folder.DatabasePath, closed.Message, StringComparison.Ordinal);
     }

@@ -32,9 +32,9 @@ internal sealed class StoreFolder : IDisposable
     }
 
     /// <summary>Opens a store on this folder; it is closed when the folder is disposed.</summary>
-    public SQLite Open()
+    public SQLite Open(TimeSpan? busyTimeout = null)
     {
-        var store = SQLite.OpenAt(Path);
+        var store = SQLite.OpenAt(Path, busyTimeout);
         _opened.Add(store);
         return store;
     }

@@ -71,15 +71,37 @@ public sealed class TestAdNetworkTests
     }
 
     [Theory]
-    [InlineData("1.5")]
-    [InlineData("-0.1")]
-    [InlineData("half")]
-    [InlineData("NaN")]
-    public void Options_RefuseAFillRateOutsideZeroToOne_NamingTheValue(string rate)
+    [InlineData("PLAYHOUSE_AD_FILL_RATE", "1.5")]
+    [InlineData("PLAYHOUSE_AD_FILL_RATE", "-0.1")]
+    [InlineData("PLAYHOUSE_AD_FILL_RATE", "half")]
+    [InlineData("PLAYHOUSE_AD_FILL_RATE", "NaN")]
+    [InlineData("PLAYHOUSE_AD_FAIL_SHOWS", "sometimes")]
+    public void Options_ASettingThatDoesNotParse_IsReportedByName_AndTheDefaultIsUsed(string name, string text)
     {
-        var ex = Assert.Throws<FormatException>(() => TestAdNetworkOptions.FromSettings(new BuildSettings(), k => k == "PLAYHOUSE_AD_FILL_RATE" ? rate : null));
-        Assert.Contains("PLAYHOUSE_AD_FILL_RATE", ex.Message, StringComparison.Ordinal);
-        Assert.Contains(rate, ex.Message, StringComparison.Ordinal);
+        var errors = new List<string>();
+        void OnLogged(Playhouse.Engine.Platform.LogLevel level, string message)
+        {
+            if (level == Playhouse.Engine.Platform.LogLevel.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(message);
+                }
+            }
+        }
+
+        Playhouse.Engine.Platform.Log.MessageLogged += OnLogged;
+        try
+        {
+            var options = TestAdNetworkOptions.FromSettings(new BuildSettings(), k => k == name ? text : null);
+
+            Assert.Equal((1.0, false), (options.FillRate, options.FailShows));
+            Assert.Contains(errors, m => m.Contains(name, StringComparison.Ordinal) && m.Contains("\"" + text + "\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Playhouse.Engine.Platform.Log.MessageLogged -= OnLogged;
+        }
     }
 
     [Fact]

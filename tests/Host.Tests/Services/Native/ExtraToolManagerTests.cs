@@ -16,6 +16,7 @@ public sealed class ExtraToolManagerTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly List<(string Text, ToastLength Length)> _desktopToasts = [];
     private readonly List<string> _openedUrls = [];
+    private readonly Func<(int Width, int Height)> _screenPixels = ExtraToolManager.ScreenPixels;
 
     public ExtraToolManagerTests()
     {
@@ -29,7 +30,7 @@ public sealed class ExtraToolManagerTests : IDisposable
         DesktopShell.ToastShown -= OnToast;
         DesktopShell.UrlOpenRequested -= _openedUrls.Add;
         AndroidHelper.ActivityProvider = null;
-        ExtraToolManager.ScreenPixels = static () => (0, 0);
+        ExtraToolManager.ScreenPixels = _screenPixels;
         _host.Dispose();
         _root.Dispose();
     }

@@ -179,6 +179,30 @@ public sealed class SDKManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("newest_version", "{\"newest_version\": \"yes\"}")]
+    [InlineData("common_key", "{\"CloseBtns\": 3}")]
+    [InlineData("main_app_urls", "{\"urls\": {\"url\": 1}}")]
+    [InlineData("remote_config", "{\"BANNER_TIMER\": [1]}")]
+    [InlineData("vitial_phone", "{\"apps\": [{\"rank\": \"first\"}]}")]
+    [InlineData("more_games", "{\"apps\": 7}")]
+    public void ADownloadWithARecordOfTheWrongType_IsRefused_AndTheAcceptedDocumentStays(string member, string json)
+    {
+        Directory.CreateDirectory(SdkDir);
+        var stored = SdkDocument.Make(_c.Server.BaseUrl, 1, 0);
+        File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), stored);
+        var wrong = SdkDocument.Make(_c.Server.BaseUrl, 2, 0, d => d[member] = System.Text.Json.JsonDocument.Parse(json).RootElement.Clone());
+        _c.Server.Put(DocPath, wrong);
+        var sdk = SDKManager.Instance;
+
+        sdk.Init();
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
+
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(SdkDir, "sdkconfig.json")));
+        Assert.Contains(_c.Root.Messages(LogLevel.Error), m => m.StartsWith("SDKManage downloaded config " + sdk.downloadurl + " is not valid JSON", StringComparison.Ordinal));
+        Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
+    }
+
+    [Theory]
     [InlineData(86399, false, false)]
     [InlineData(86400, false, true)]
     [InlineData(60, true, true)]
