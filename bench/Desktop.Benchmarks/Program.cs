@@ -22,6 +22,10 @@ var scene = new BenchScene(texture, window.Width, window.Height);
 var list = new DrawList();
 var background = new Color32(20, 24, 32, 255);
 var gpuTexture = Raylib.LoadTextureFromImage(texture.ToImage());
+
+// Sampled as the engine samples the texture source (bilinear, clamped), so every case draws the same load.
+Raylib.SetTextureFilter(gpuTexture, Raylib_cs.TextureFilter.Bilinear);
+Raylib.SetTextureWrap(gpuTexture, Raylib_cs.TextureWrap.Clamp);
 using var bare = new BareRaylibScene(gpuTexture, window.Width, window.Height);
 
 Case[] cases =
