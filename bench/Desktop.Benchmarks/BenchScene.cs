@@ -14,7 +14,7 @@ internal sealed class BenchScene(CheckerTexture texture, int width, int height)
 {
     public const int WorldQuads = 16_383;
     public const int UiQuads = 500;
-    private const int Columns = 128;
+    public const int Columns = 128;
 
     public MeshBuffer World { get; } = new(WorldQuads * 4, WorldQuads * 6);
 

@@ -23,6 +23,11 @@ var list = new DrawList();
 var background = new Color32(20, 24, 32, 255);
 var gpuTexture = Raylib.LoadTextureFromImage(texture.ToImage());
 
+// Sampled as the engine samples the texture source (bilinear, clamped), so every case draws the same load.
+Raylib.SetTextureFilter(gpuTexture, Raylib_cs.TextureFilter.Bilinear);
+Raylib.SetTextureWrap(gpuTexture, Raylib_cs.TextureWrap.Clamp);
+using var bare = new BareRaylibScene(gpuTexture, window.Width, window.Height);
+
 Case[] cases =
 [
     new("clear only (the rasteriser's floor)", Mode.Nothing, false),
@@ -30,6 +35,7 @@ Case[] cases =
     new("16,383-quad mesh + 500 UI quads, refilled and uploaded every frame", Mode.Meshes, true),
     new("same quads refilled, one DrawTexturePro call per quad", Mode.TexturePro, true),
     new("same quads refilled, vertex by vertex through rlgl from C#", Mode.PerVertex, true),
+    new("same quads refilled, bare Raylib: two meshes, one position upload each", Mode.BareMesh, true),
 ];
 
 for (var round = 0; round < rounds; round++)
@@ -53,8 +59,17 @@ foreach (var c in cases)
         $"| {c.Name} | {c.DrawCalls} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | {c.Fills.Average():0.00} | {c.Submits.Average():0.00} |"));
 }
 
+// The window path against bare Raylib drawing the same refilled load: frame rate ratio, ours over Raylib's.
+var engineFrame = Median(cases[2].Frames);
+var bareFrame = Median(cases[5].Frames);
+Console.WriteLine();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame rate, engine ÷ bare Raylib (median frames {engineFrame:0.00} / {bareFrame:0.00} ms): {bareFrame / engineFrame:0.00}"));
+
 Raylib.UnloadTexture(gpuTexture);
-AtlasBench.Run(ReadText(args, "--font"));
+if (!args.Contains("--no-atlas"))
+{
+    AtlasBench.Run(ReadText(args, "--font"));
+}
 
 void Run(Case c, bool lastRound)
 {
@@ -63,7 +78,11 @@ void Run(Case c, bool lastRound)
     {
         var start = Stopwatch.GetTimestamp();
         window.BeginFrame(background);
-        if (c.Refill)
+        if (c.Refill && c.Mode == Mode.BareMesh)
+        {
+            bare.Fill(i * 0.016f);
+        }
+        else if (c.Refill)
         {
             scene.Fill(i * 0.016f);
         }
@@ -90,6 +109,10 @@ void Run(Case c, bool lastRound)
                 Rlgl.DrawRenderBatchActive();
                 c.DrawCalls = "Raylib's batches";
                 break;
+            case Mode.BareMesh:
+                bare.Draw();
+                c.DrawCalls = "2";
+                break;
             default:
                 c.DrawCalls = "0";
                 break;
@@ -108,10 +131,12 @@ void Run(Case c, bool lastRound)
         {
             c.Frames.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             c.Submits.Add(Stopwatch.GetElapsedTime(submitStart, submitEnd).TotalMilliseconds);
-            c.Fills.Add(c.Refill ? scene.LastFillMilliseconds : 0);
+            c.Fills.Add(!c.Refill ? 0 : c.Mode == Mode.BareMesh ? bare.LastFillMilliseconds : scene.LastFillMilliseconds);
         }
     }
 }
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
 static int ReadOption(string[] args, string name, int fallback) =>
     int.TryParse(ReadText(args, name), CultureInfo.InvariantCulture, out var value) ? value : fallback;
@@ -128,6 +153,7 @@ internal enum Mode
     Meshes,
     TexturePro,
     PerVertex,
+    BareMesh,
 }
 
 internal sealed record Case(string Name, Mode Mode, bool Refill)

@@ -7,8 +7,8 @@ namespace Playhouse.Engine.Desktop;
 
 /// <summary>
 /// The GPU copy of one <see cref="MeshBuffer"/>: one set of dynamic vertex buffers behind a Raylib
-/// mesh, rewritten in place (one buffer update per attribute) when the source's version changes and
-/// drawn with one call. Capacity grows in powers of two; a mesh with more vertices than 16-bit
+/// mesh, rewritten in place when the source's version changes (only the attributes whose own version
+/// changed, or that now reach past what the GPU holds) and drawn with one call. Capacity grows in powers of two; a mesh with more vertices than 16-bit
 /// indices reach is expanded to a plain triangle list, still one buffer and one draw.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
@@ -20,6 +20,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     private bool indexed;
     private int vertexCapacity;
     private int indexCapacity;
+
+    // What each GPU buffer holds: the source array's version at its upload and how many elements.
+    private Uploaded positionsUploaded;
+    private Uploaded uvsUploaded;
+    private Uploaded colorsUploaded;
+    private Uploaded indicesUploaded;
 
     public GpuMesh(MeshBuffer source)
     {
@@ -39,6 +45,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Triangles the next draw covers.</summary>
     public int TriangleCount => indexed ? IndexCount / 3 : VertexCount / 3;
 
+    /// <summary>Buffer updates made by <see cref="Update"/> since this mesh was created.</summary>
+    public int BufferUploads { get; private set; }
+
     /// <summary>Brings the GPU buffers up to date; returns true when it had to upload.</summary>
     public bool Update(MeshBuffer source, ExpandScratch scratch)
     {
@@ -47,18 +56,19 @@ internal sealed unsafe class GpuMesh : IDisposable
             return false;
         }
 
+        var before = BufferUploads;
         if (source.IndexFormat == MeshIndexFormat.UInt16)
         {
-            Upload(source.Positions, source.Uvs, source.Colors, source.Indices16, true);
+            UploadChanged(source);
         }
         else
         {
             scratch.Expand(source);
-            Upload(scratch.Positions, scratch.Uvs, scratch.Colors, [], false);
+            UploadAll(scratch.Positions, scratch.Uvs, scratch.Colors);
         }
 
         UploadedVersion = source.Version;
-        return true;
+        return BufferUploads != before;
     }
 
     /// <summary>Draws the mesh with the material's shader and textures. The transform is in Raylib's (column-vector) layout.</summary>
@@ -85,40 +95,69 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<ushort> indices, bool withIndices)
+    /// <summary>The 16-bit indexed path: each buffer is rewritten only when its array changed or grew past what the GPU holds.</summary>
+    private void UploadChanged(MeshBuffer source)
     {
-        EnsureCapacity(positions.Length, indices.Length, withIndices);
+        if (EnsureCapacity(source.VertexCount, source.IndexCount, withIndices: true))
+        {
+            positionsUploaded = uvsUploaded = colorsUploaded = indicesUploaded = Uploaded.Nothing;
+        }
+
+        VertexCount = source.VertexCount;
+        IndexCount = source.IndexCount;
+        Send(Mesh.VboIdIndexVertices, source.Positions, source.PositionsVersion, ref positionsUploaded);
+        Send(Mesh.VboIdIndexTexCoords, source.Uvs, source.UvsVersion, ref uvsUploaded);
+        Send(Mesh.VboIdIndexColors, source.Colors, source.ColorsVersion, ref colorsUploaded);
+        Send(Mesh.VboIdIndexIndices, source.Indices16, source.IndicesVersion, ref indicesUploaded);
+    }
+
+    /// <summary>The expanded path: the buffers hold a triangle list made for this upload, so all of it goes.</summary>
+    private void UploadAll(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors)
+    {
+        EnsureCapacity(positions.Length, 0, withIndices: false);
+        positionsUploaded = uvsUploaded = colorsUploaded = indicesUploaded = Uploaded.Nothing;
         VertexCount = positions.Length;
-        IndexCount = indices.Length;
-        if (VertexCount == 0)
+        IndexCount = 0;
+        Send(Mesh.VboIdIndexVertices, positions);
+        Send(Mesh.VboIdIndexTexCoords, uvs);
+        Send(Mesh.VboIdIndexColors, colors);
+    }
+
+    // Vector3, Vector2, Color32 and ushort have the float3 / float2 / ubyte4 / index layouts the GL reads.
+    private void Send<T>(int buffer, ReadOnlySpan<T> data, int version, ref Uploaded uploaded)
+        where T : unmanaged
+    {
+        if (version == uploaded.Version && data.Length <= uploaded.Count)
         {
             return;
         }
 
-        // Vector3, Vector2 and Color32 have the float3 / float2 / ubyte4 layouts the shader reads.
-        fixed (Vector3* p = positions)
-        fixed (Vector2* t = uvs)
-        fixed (Color32* c = colors)
-        {
-            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, p, VertexCount * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, t, VertexCount * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, c, VertexCount * sizeof(Color32), 0);
-        }
-
-        if (withIndices && IndexCount > 0)
-        {
-            fixed (ushort* i = indices)
-            {
-                Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, i, IndexCount * sizeof(ushort), 0);
-            }
-        }
+        Send(buffer, data);
+        uploaded = new Uploaded(version, data.Length);
     }
 
-    private void EnsureCapacity(int vertices, int indices, bool withIndices)
+    private void Send<T>(int buffer, ReadOnlySpan<T> data)
+        where T : unmanaged
+    {
+        if (data.IsEmpty)
+        {
+            return;
+        }
+
+        fixed (T* p = data)
+        {
+            Raylib.UpdateMeshBuffer(mesh, buffer, p, data.Length * sizeof(T), 0);
+        }
+
+        BufferUploads++;
+    }
+
+    /// <summary>Makes the buffers big enough; true when they were made anew (and hold nothing yet).</summary>
+    private bool EnsureCapacity(int vertices, int indices, bool withIndices)
     {
         if (loaded && withIndices == indexed && vertices <= vertexCapacity && (!withIndices || indices <= indexCapacity))
         {
-            return;
+            return false;
         }
 
         Dispose();
@@ -152,6 +191,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         created.Colors = null;
         mesh = created;
         loaded = true;
+        return true;
+    }
+
+    private readonly record struct Uploaded(int Version, int Count)
+    {
+        public static Uploaded Nothing => new(int.MinValue, 0);
     }
 
     private static int Grow(int needed)

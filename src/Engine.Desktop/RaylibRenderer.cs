@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int drawCalls;
     private int triangles;
     private int meshUploads;
+    private int bufferUploads;
 
     // Per-frame draw state, so that consecutive draws with the same settings change nothing.
     private EngineBlendMode? blend;
@@ -98,6 +99,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         drawCalls = 0;
         triangles = 0;
         meshUploads = 0;
+        bufferUploads = 0;
         textures.ResetStats();
         fonts.ResetStats();
 
@@ -141,7 +143,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             EndState(savedProjection, savedModelview);
         }
 
-        LastFrame = new RendererStats(drawCalls, triangles, meshUploads, textures.Uploads, fonts.AtlasRebuilds);
+        LastFrame = new RendererStats(drawCalls, triangles, meshUploads, textures.Uploads, fonts.AtlasRebuilds) { BufferUploads = bufferUploads };
     }
 
     /// <summary>Unloads the GPU copy of a texture now.</summary>
@@ -354,10 +356,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         gpu.LastUsedFrame = frame;
+        var buffersBefore = gpu.BufferUploads;
         if (gpu.Update(buffer, scratch))
         {
             meshUploads++;
         }
+
+        bufferUploads += gpu.BufferUploads - buffersBefore;
 
         ApplyBlend(blendMode);
         ApplyClip(clipRect);

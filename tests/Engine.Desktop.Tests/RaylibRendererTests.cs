@@ -99,6 +99,43 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         Assert.Equal(first.DrawCalls, second.DrawCalls);
     }
 
+    /// <summary>
+    /// A refill that only moves the quads sends one buffer; one that shrinks, then grows back over values the GPU
+    /// never received, must send them, or the grown part would draw stale data.
+    /// </summary>
+    [WindowFact]
+    public void Render_RefilledMesh_UploadsOnlyTheArraysThatChanged_AndWhatTheGpuLacks()
+    {
+        var texture = TestTexture.Solid(new Color32(255, 255, 255, 255));
+        var grid = BuildGrid(QuadCount);
+        grid.Clear();
+        FillGrid(grid, QuadCount / 2, shift: 0);
+        fx.List.AddMesh(new MeshDraw(grid, texture));
+        fx.RenderFrame();
+        Assert.Equal(4, fx.Renderer!.LastFrame.BufferUploads);
+
+        grid.Clear();
+        FillGrid(grid, QuadCount / 2, shift: 1);
+        fx.RenderFrame();
+        Assert.Equal((1, 1), (fx.Renderer.LastFrame.MeshUploads, fx.Renderer.LastFrame.BufferUploads));
+
+        grid.Clear();
+        FillGrid(grid, QuadCount, shift: 0);
+        var shot = fx.RenderAndCapture("grid-grown-again");
+
+        Assert.Equal(4, fx.Renderer.LastFrame.BufferUploads);
+        foreach (var k in new[] { 0, (QuadCount / 2) - 1, QuadCount / 2, QuadCount - 1 })
+        {
+            var (x, y) = CellPixel(k);
+            Assert.True(Screenshot.Near(shot.At(x, y), GridColour(k)), $"quad {k} at ({x}, {y}) is {shot.At(x, y)}, expected {GridColour(k)}");
+        }
+
+        grid.Clear();
+        FillGrid(grid, QuadCount, shift: 0);
+        fx.RenderFrame();
+        Assert.Equal((0, 0), (fx.Renderer.LastFrame.MeshUploads, fx.Renderer.LastFrame.BufferUploads));
+    }
+
     [WindowFact]
     public void Render_Texture_RowZeroIsTheBottomAndNewVersionsReupload()
     {
@@ -361,6 +398,15 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         }
 
         return grid;
+    }
+
+    private static void FillGrid(MeshBuffer grid, int quads, int shift)
+    {
+        for (var k = 0; k < quads; k++)
+        {
+            var (x, y) = CellOrigin(k);
+            grid.AddRect(new Rect(x + shift, y, 3, 2), new Rect(0, 0, 1, 1), GridColour(k));
+        }
     }
 
     private static (int X, int Y) CellOrigin(int k) => ((int)GridOrigin.X + (k % GridColumns * 4), (int)GridOrigin.Y + (k / GridColumns * 3));

@@ -144,6 +144,44 @@ public static class Resources
         return new ResourceRequest(work, raw => Finish(path, kind, display, raw));
     }
 
+    /// <summary>
+    /// Reads and decodes the images among <paramref name="names"/> on worker threads at once and caches them, so the
+    /// loads that follow (as <see cref="Texture2D"/> or <see cref="Sprite"/>) find them ready: a page's art costs about
+    /// its largest image instead of the sum. Returns when all are done. Names that are no image, cannot be read or
+    /// do not decode are left to the load that follows, which reports them as always. Main thread only.
+    /// </summary>
+    /// <returns>How many images were decoded.</returns>
+    public static int PrefetchTextures(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var work = new List<(string Path, string Name, Task<(int W, int H, byte[] Pixels)?> Decode)>();
+        foreach (var name in names.Distinct(StringComparer.Ordinal))
+        {
+            // Refused names are left to the load, which says why; found here they would be reported twice.
+            var relative = name.Replace('\\', '/').Trim().Trim('/');
+            if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Any(s => s is ".." or ".")
+                || Find(name, typeof(Texture2D)) is not { } file || TryGetCached(file.Path, typeof(Texture2D), out _))
+            {
+                continue;
+            }
+
+            var path = file.Path;
+            work.Add((path, RelativeName(name), Task.Run(() => DecodeQuietly(path))));
+        }
+
+        var decoded = 0;
+        foreach (var (path, name, decode) in work)
+        {
+            if (decode.GetAwaiter().GetResult() is { } image && !TryGetCached(path, typeof(Texture2D), out _))
+            {
+                Cache[(path, typeof(Texture2D))] = Texture2D.FromDecoded(image.W, image.H, image.Pixels, name, readable: true);
+                decoded++;
+            }
+        }
+
+        return decoded;
+    }
+
     /// <summary>Destroys a loaded resource and forgets it, so the next load reads the file again. A sprite's texture stays loaded.</summary>
     public static void UnloadAsset(EngineObject asset)
     {
@@ -307,6 +345,18 @@ public static class Resources
         }
 
         return asset;
+    }
+
+    private static (int W, int H, byte[] Pixels)? DecodeQuietly(string path)
+    {
+        try
+        {
+            return ImageCodec.TryDecode(File.ReadAllBytes(path), out var w, out var h, out var pixels, out _) ? (w, h, pixels) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Worker-side part of an asynchronous load: read the file and run the expensive decoding.</summary>

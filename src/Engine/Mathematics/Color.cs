@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Playhouse.Engine.Mathematics;
 
@@ -27,8 +29,20 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Channel-wise product.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    /// <summary>Converts to 8-bit channels, rounding and clamping.</summary>
-    public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+    /// <summary>Converts to 8-bit channels, rounding (half to even) and clamping; NaN becomes 0.</summary>
+    public Color32 ToColor32()
+    {
+        if (!Vector128.IsHardwareAccelerated || !BitConverter.IsLittleEndian)
+        {
+            return new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+        }
+
+        // The four channels at once, the same steps as ToByte: particles and meshes convert one per quad per frame.
+        var scaled = Vector128.Round(Vector128.Create(R, G, B, A) * 255f);
+        var clamped = Vector128.Clamp(Vector128.ConvertToInt32(scaled), Vector128<int>.Zero, Vector128.Create(255));
+        var shorts = Vector128.Narrow(clamped, clamped);
+        return Unsafe.BitCast<uint, Color32>(Vector128.Narrow(shorts, shorts).AsUInt32().ToScalar());
+    }
 
     /// <inheritdoc />
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");

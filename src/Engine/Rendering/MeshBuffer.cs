@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Playhouse.Engine.Mathematics;
 
 namespace Playhouse.Engine.Rendering;
@@ -6,7 +8,9 @@ namespace Playhouse.Engine.Rendering;
 /// <summary>
 /// A textured, vertex-coloured triangle mesh that grows as it is filled and is reused frame after
 /// frame: <see cref="Clear"/> keeps the storage. The backend keeps one GPU vertex buffer per mesh
-/// and uploads it again only when <see cref="Version"/> has changed since the last upload.
+/// and uploads it again only when <see cref="Version"/> has changed since the last upload, and then
+/// only the arrays whose own version changed: a write that leaves an array as it was (a refill of
+/// the same quads at new positions keeps the UVs, colours and indices) does not count against it.
 /// Indices stay 16-bit while every index fits and widen to 32-bit once the mesh holds more than
 /// 65,536 vertices.
 /// </summary>
@@ -19,6 +23,10 @@ public sealed class MeshBuffer
     private Color32[] colors;
     private ushort[] indices16;
     private int[] indices32 = [];
+    private bool positionsChanged;
+    private bool uvsChanged;
+    private bool colorsChanged;
+    private bool indicesChanged;
 
     /// <summary>Creates an empty mesh with room for the given number of vertices and indices.</summary>
     public MeshBuffer(int vertexCapacity = 16, int indexCapacity = 24)
@@ -45,6 +53,18 @@ public sealed class MeshBuffer
 
     /// <summary>Changes with every edit, so that a GPU copy knows when it is stale.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Changes when a position is written with a different value.</summary>
+    public int PositionsVersion { get; private set; }
+
+    /// <summary>Changes when a texture coordinate is written with a different value.</summary>
+    public int UvsVersion { get; private set; }
+
+    /// <summary>Changes when a colour is written with a different value.</summary>
+    public int ColorsVersion { get; private set; }
+
+    /// <summary>Changes when an index is written with a different value or the index format changes.</summary>
+    public int IndicesVersion { get; private set; }
 
     /// <summary>Vertex positions.</summary>
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
@@ -73,8 +93,9 @@ public sealed class MeshBuffer
     {
         VertexCount = 0;
         IndexCount = 0;
+        indicesChanged |= IndexFormat != MeshIndexFormat.UInt16;
         IndexFormat = MeshIndexFormat.UInt16;
-        Version++;
+        Edited();
     }
 
     /// <summary>Makes room for at least this many vertices and indices in total.</summary>
@@ -91,16 +112,16 @@ public sealed class MeshBuffer
     {
         var index = VertexCount;
         EnsureVertexCapacity(index + 1);
-        positions[index] = position;
-        uvs[index] = uv;
-        colors[index] = color;
+        Put(positions, index, position, ref positionsChanged);
+        Put(uvs, index, uv, ref uvsChanged);
+        Put(colors, index, color, ref colorsChanged);
         VertexCount = index + 1;
         if (VertexCount > MaxUInt16Vertices)
         {
             WidenIndices();
         }
 
-        Version++;
+        Edited();
         return index;
     }
 
@@ -114,19 +135,19 @@ public sealed class MeshBuffer
         EnsureIndexCapacity(at + 3);
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
-            indices16[at] = (ushort)a;
-            indices16[at + 1] = (ushort)b;
-            indices16[at + 2] = (ushort)c;
+            Put(indices16, at, (ushort)a, ref indicesChanged);
+            Put(indices16, at + 1, (ushort)b, ref indicesChanged);
+            Put(indices16, at + 2, (ushort)c, ref indicesChanged);
         }
         else
         {
-            indices32[at] = a;
-            indices32[at + 1] = b;
-            indices32[at + 2] = c;
+            Put(indices32, at, a, ref indicesChanged);
+            Put(indices32, at + 1, b, ref indicesChanged);
+            Put(indices32, at + 2, c, ref indicesChanged);
         }
 
         IndexCount = at + 3;
-        Version++;
+        Edited();
     }
 
     /// <summary>
@@ -138,15 +159,18 @@ public sealed class MeshBuffer
         // Written in place: the UI and tile maps add thousands of these per frame.
         var v = VertexCount;
         EnsureVertexCapacity(v + 4);
-        positions[v] = bottomLeft;
-        positions[v + 1] = bottomRight;
-        positions[v + 2] = topRight;
-        positions[v + 3] = topLeft;
-        uvs[v] = uvMin;
-        uvs[v + 1] = new Vector2(uvMax.X, uvMin.Y);
-        uvs[v + 2] = uvMax;
-        uvs[v + 3] = new Vector2(uvMin.X, uvMax.Y);
-        colors.AsSpan(v, 4).Fill(color);
+        Put(positions, v, bottomLeft, ref positionsChanged);
+        Put(positions, v + 1, bottomRight, ref positionsChanged);
+        Put(positions, v + 2, topRight, ref positionsChanged);
+        Put(positions, v + 3, topLeft, ref positionsChanged);
+        Put(uvs, v, uvMin, ref uvsChanged);
+        Put(uvs, v + 1, new Vector2(uvMax.X, uvMin.Y), ref uvsChanged);
+        Put(uvs, v + 2, uvMax, ref uvsChanged);
+        Put(uvs, v + 3, new Vector2(uvMin.X, uvMax.Y), ref uvsChanged);
+        Put(colors, v, color, ref colorsChanged);
+        Put(colors, v + 1, color, ref colorsChanged);
+        Put(colors, v + 2, color, ref colorsChanged);
+        Put(colors, v + 3, color, ref colorsChanged);
         VertexCount = v + 4;
         if (VertexCount > MaxUInt16Vertices)
         {
@@ -158,25 +182,25 @@ public sealed class MeshBuffer
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             var a = (ushort)v;
-            indices16[i] = a;
-            indices16[i + 1] = (ushort)(a + 1);
-            indices16[i + 2] = (ushort)(a + 2);
-            indices16[i + 3] = a;
-            indices16[i + 4] = (ushort)(a + 2);
-            indices16[i + 5] = (ushort)(a + 3);
+            Put(indices16, i, a, ref indicesChanged);
+            Put(indices16, i + 1, (ushort)(a + 1), ref indicesChanged);
+            Put(indices16, i + 2, (ushort)(a + 2), ref indicesChanged);
+            Put(indices16, i + 3, a, ref indicesChanged);
+            Put(indices16, i + 4, (ushort)(a + 2), ref indicesChanged);
+            Put(indices16, i + 5, (ushort)(a + 3), ref indicesChanged);
         }
         else
         {
-            indices32[i] = v;
-            indices32[i + 1] = v + 1;
-            indices32[i + 2] = v + 2;
-            indices32[i + 3] = v;
-            indices32[i + 4] = v + 2;
-            indices32[i + 5] = v + 3;
+            Put(indices32, i, v, ref indicesChanged);
+            Put(indices32, i + 1, v + 1, ref indicesChanged);
+            Put(indices32, i + 2, v + 2, ref indicesChanged);
+            Put(indices32, i + 3, v, ref indicesChanged);
+            Put(indices32, i + 4, v + 2, ref indicesChanged);
+            Put(indices32, i + 5, v + 3, ref indicesChanged);
         }
 
         IndexCount = i + 6;
-        Version++;
+        Edited();
     }
 
     /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
@@ -208,29 +232,31 @@ public sealed class MeshBuffer
         }
 
         EnsureVertexCapacity(count);
-        positions.CopyTo(this.positions);
+        Copy(positions, this.positions, ref positionsChanged);
         if (uvs.IsEmpty)
         {
-            this.uvs.AsSpan(0, count).Clear();
+            Fill(this.uvs.AsSpan(0, count), default, ref uvsChanged);
         }
         else
         {
-            uvs.CopyTo(this.uvs);
+            Copy(uvs, this.uvs, ref uvsChanged);
         }
 
         if (colors.IsEmpty)
         {
-            this.colors.AsSpan(0, count).Fill(new Color32(255, 255, 255, 255));
+            Fill(this.colors.AsSpan(0, count), new Color32(255, 255, 255, 255), ref colorsChanged);
         }
         else
         {
-            colors.CopyTo(this.colors);
+            Copy(colors, this.colors, ref colorsChanged);
         }
 
         VertexCount = count;
         IndexCount = 0;
-        IndexFormat = count > MaxUInt16Vertices ? MeshIndexFormat.UInt32 : MeshIndexFormat.UInt16;
-        Version++;
+        var format = count > MaxUInt16Vertices ? MeshIndexFormat.UInt32 : MeshIndexFormat.UInt16;
+        indicesChanged |= format != IndexFormat;
+        IndexFormat = format;
+        Edited();
     }
 
     /// <summary>Replaces all indices; each must name an existing vertex and the count must be a multiple of three.</summary>
@@ -250,16 +276,16 @@ public sealed class MeshBuffer
         {
             for (var i = 0; i < indices.Length; i++)
             {
-                indices16[i] = (ushort)indices[i];
+                Put(indices16, i, (ushort)indices[i], ref indicesChanged);
             }
         }
         else
         {
-            indices.CopyTo(indices32);
+            Copy(indices, indices32, ref indicesChanged);
         }
 
         IndexCount = indices.Length;
-        Version++;
+        Edited();
     }
 
     /// <summary>Replaces all indices with 16-bit ones; each must name an existing vertex.</summary>
@@ -277,39 +303,156 @@ public sealed class MeshBuffer
         EnsureIndexCapacity(indices.Length);
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
-            indices.CopyTo(indices16);
+            Copy(indices, indices16, ref indicesChanged);
         }
         else
         {
             for (var i = 0; i < indices.Length; i++)
             {
-                indices32[i] = indices[i];
+                Put(indices32, i, indices[i], ref indicesChanged);
             }
         }
 
         IndexCount = indices.Length;
-        Version++;
+        Edited();
+    }
+
+    /// <summary>Overwrites every position; as many as <see cref="VertexCount"/>. Unchanged values leave <see cref="PositionsVersion"/> as it is.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> values)
+    {
+        CheckPerVertex(values.Length, nameof(values));
+        Copy(values, positions, ref positionsChanged);
+        Edited();
+    }
+
+    /// <summary>Overwrites every texture coordinate; as many as <see cref="VertexCount"/>. Unchanged values leave <see cref="UvsVersion"/> as it is.</summary>
+    public void SetUvs(ReadOnlySpan<Vector2> values)
+    {
+        CheckPerVertex(values.Length, nameof(values));
+        Copy(values, uvs, ref uvsChanged);
+        Edited();
+    }
+
+    /// <summary>Overwrites every colour; as many as <see cref="VertexCount"/>. Unchanged values leave <see cref="ColorsVersion"/> as it is.</summary>
+    public void SetColors(ReadOnlySpan<Color32> values)
+    {
+        CheckPerVertex(values.Length, nameof(values));
+        Copy(values, colors, ref colorsChanged);
+        Edited();
     }
 
     /// <summary>The positions for writing in place; counts as an edit.</summary>
     public Span<Vector3> EditPositions()
     {
-        Version++;
+        positionsChanged = true;
+        Edited();
         return positions.AsSpan(0, VertexCount);
     }
 
     /// <summary>The UVs for writing in place; counts as an edit.</summary>
     public Span<Vector2> EditUvs()
     {
-        Version++;
+        uvsChanged = true;
+        Edited();
         return uvs.AsSpan(0, VertexCount);
     }
 
     /// <summary>The colours for writing in place; counts as an edit.</summary>
     public Span<Color32> EditColors()
     {
-        Version++;
+        colorsChanged = true;
+        Edited();
         return colors.AsSpan(0, VertexCount);
+    }
+
+    /// <summary>Ends an edit: the buffer's version moves on, and each array's version when its content changed.</summary>
+    private void Edited()
+    {
+        Version++;
+        if (positionsChanged)
+        {
+            PositionsVersion++;
+            positionsChanged = false;
+        }
+
+        if (uvsChanged)
+        {
+            UvsVersion++;
+            uvsChanged = false;
+        }
+
+        if (colorsChanged)
+        {
+            ColorsVersion++;
+            colorsChanged = false;
+        }
+
+        if (indicesChanged)
+        {
+            IndicesVersion++;
+            indicesChanged = false;
+        }
+    }
+
+    // Writes that compare first: bitwise, so that a NaN written over the same NaN counts as unchanged and
+    // -0 over +0 as changed, as the GPU sees them.
+    private static void Put<T>(T[] array, int index, T value, ref bool changed)
+        where T : unmanaged
+    {
+        ref var slot = ref array[index];
+        if (!changed && !BitwiseEqual(slot, value))
+        {
+            changed = true;
+        }
+
+        slot = value;
+    }
+
+    private static void Copy<T>(ReadOnlySpan<T> source, T[] destination, ref bool changed)
+        where T : unmanaged
+    {
+        var target = destination.AsSpan(0, source.Length);
+        if (!changed && !MemoryMarshal.AsBytes(source).SequenceEqual(MemoryMarshal.AsBytes((ReadOnlySpan<T>)target)))
+        {
+            changed = true;
+        }
+
+        source.CopyTo(target);
+    }
+
+    private static void Fill<T>(Span<T> target, T value, ref bool changed)
+        where T : unmanaged
+    {
+        if (!changed)
+        {
+            foreach (var existing in target)
+            {
+                if (!BitwiseEqual(existing, value))
+                {
+                    changed = true;
+                    break;
+                }
+            }
+        }
+
+        target.Fill(value);
+    }
+
+    // The sizes are constants per type, so each instantiation keeps one comparison.
+    private static bool BitwiseEqual<T>(T a, T b)
+        where T : unmanaged
+    {
+        ref var x = ref Unsafe.As<T, byte>(ref a);
+        ref var y = ref Unsafe.As<T, byte>(ref b);
+        return Unsafe.SizeOf<T>() switch
+        {
+            2 => Unsafe.ReadUnaligned<ushort>(ref x) == Unsafe.ReadUnaligned<ushort>(ref y),
+            4 => Unsafe.ReadUnaligned<uint>(ref x) == Unsafe.ReadUnaligned<uint>(ref y),
+            8 => Unsafe.ReadUnaligned<ulong>(ref x) == Unsafe.ReadUnaligned<ulong>(ref y),
+            12 => Unsafe.ReadUnaligned<ulong>(ref x) == Unsafe.ReadUnaligned<ulong>(ref y)
+                && Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref x, 8)) == Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref y, 8)),
+            _ => MemoryMarshal.CreateReadOnlySpan(ref x, Unsafe.SizeOf<T>()).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref y, Unsafe.SizeOf<T>())),
+        };
     }
 
     private void CheckVertexIndex(int index, string name)
@@ -317,6 +460,14 @@ public sealed class MeshBuffer
         if ((uint)index >= (uint)VertexCount)
         {
             throw new ArgumentOutOfRangeException(name, $"Vertex {index} does not exist; the mesh has {VertexCount} vertices.");
+        }
+    }
+
+    private void CheckPerVertex(int count, string name)
+    {
+        if (count != VertexCount)
+        {
+            throw new ArgumentException($"Expected {VertexCount} values (one per vertex), got {count}.", name);
         }
     }
 
@@ -374,5 +525,6 @@ public sealed class MeshBuffer
         }
 
         IndexFormat = MeshIndexFormat.UInt32;
+        indicesChanged = true;
     }
 }

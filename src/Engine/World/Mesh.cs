@@ -239,19 +239,20 @@ public sealed class Mesh : EngineObject
         }
         else
         {
+            // Compared on the way in: an array set again with the same values is not uploaded again.
             if (_positionsDirty)
             {
-                VertexSpan.CopyTo(_buffer.EditPositions());
+                _buffer.SetPositions(VertexSpan);
             }
 
             if (_uvsDirty)
             {
-                UvSpan.CopyTo(_buffer.EditUvs());
+                _buffer.SetUvs(UvSpan);
             }
 
             if (_colorsDirty)
             {
-                ColorSpan.CopyTo(_buffer.EditColors());
+                _buffer.SetColors(ColorSpan);
             }
         }
 

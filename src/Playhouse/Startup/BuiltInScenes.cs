@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Platform;
@@ -39,7 +40,53 @@ internal static class BuiltInScenes
                 return;
             }
 
+            // The page's images decode side by side before the build asks for them one after another.
+            Resources.PrefetchTextures(AssetNames(asset.Text));
             SceneTemplate.Parse(asset.Text, resourceName).Build(scene, new BundleAssetResolver(null));
         });
+    }
+
+    /// <summary>Every name a template refers to with {"asset": name}; none when the text is no JSON (the parse reports that).</summary>
+    private static List<string> AssetNames(string json)
+    {
+        var names = new List<string>();
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Collect(document.RootElement, names);
+        }
+        catch (JsonException)
+        {
+        }
+
+        return names;
+
+        static void Collect(JsonElement element, List<string> names)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (property.NameEquals("asset") && property.Value.ValueKind == JsonValueKind.String)
+                        {
+                            names.Add(property.Value.GetString()!);
+                        }
+                        else
+                        {
+                            Collect(property.Value, names);
+                        }
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Collect(item, names);
+                    }
+
+                    break;
+            }
+        }
     }
 }

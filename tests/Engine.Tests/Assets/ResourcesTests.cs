@@ -89,6 +89,28 @@ public sealed class ResourcesTests : IDisposable
         log.Single("\"broken\"", "not a PNG or JPEG image");
     }
 
+    /// <summary>Prefetched images are the very textures later loads return; whatever it cannot do is left to those loads to report, once.</summary>
+    [Fact]
+    public void PrefetchTextures_CachesDecodedImages_AndLeavesEverythingElseToTheLoad()
+    {
+        File.WriteAllText(Path.Combine(_base, "outside.png"), "x");
+        using var log = new LogCapture();
+
+        var decoded = Resources.PrefetchTextures(["ui/Logo", "UI/logo", "ui/broken", "ui/missing", "sounds/click", "../outside", "ui/../../outside"]);
+        Assert.Equal(1, decoded);
+        Assert.Empty(log.Lines);
+
+        var sprite = Resources.Load<Sprite>("ui/Logo");
+        Assert.NotNull(sprite);
+        Assert.Equal((4, 2), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal("Logo", sprite.Texture.Name);
+        Assert.Same(sprite.Texture, Resources.Load<Texture2D>("ui/Logo"));
+        Assert.Equal(0, Resources.PrefetchTextures(["ui/Logo"]));
+
+        Assert.Null(Resources.Load<Texture2D>("ui/broken"));
+        log.Single("\"broken\"", "not a PNG or JPEG image");
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]

@@ -45,6 +45,62 @@ public sealed class MeshBufferTests
         Assert.Equal(0, mesh.IndexCount);
     }
 
+    /// <summary>Each array's version says whether that array differs from before, whichever way it was written.</summary>
+    [Fact]
+    public void ArrayVersions_MoveOnlyWhenThatArraysContentChanges()
+    {
+        var mesh = new MeshBuffer();
+        Fill(mesh, x: 0, White);
+
+        Assert.Equal((false, false, false, false), Moved(mesh, m =>
+        {
+            m.Clear();
+            Fill(m, x: 0, White);
+        }));
+        Assert.Equal((true, false, false, false), Moved(mesh, m =>
+        {
+            m.Clear();
+            Fill(m, x: 1, White);
+        }));
+        Assert.Equal((false, false, true, false), Moved(mesh, m =>
+        {
+            m.Clear();
+            Fill(m, x: 1, new Color32(1, 2, 3, 4));
+        }));
+        Assert.Equal((false, true, false, false), Moved(mesh, m =>
+        {
+            m.SetPositions(m.Positions.ToArray());
+            m.SetUvs(new Vector2[m.VertexCount]);
+        }));
+        Assert.Equal((false, false, true, true), Moved(mesh, m =>
+        {
+            m.SetIndices(m.Indices16.ToArray().Reverse().ToArray());
+            m.EditColors();
+        }));
+
+        // -0 and +0 differ to the GPU; a NaN written over the same NaN does not.
+        var positions = mesh.Positions.ToArray();
+        positions[0] = new Vector3(-0f, float.NaN, 0f);
+        Assert.Equal((true, false, false, false), Moved(mesh, m => m.SetPositions(positions)));
+        Assert.Equal((false, false, false, false), Moved(mesh, m => m.SetPositions(positions)));
+
+        static void Fill(MeshBuffer mesh, float x, Color32 color)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                mesh.AddRect(new Rect(x + i, 0, 1, 1), new Rect(0, 0, 1, 1), color);
+            }
+        }
+
+        static (bool Positions, bool Uvs, bool Colors, bool Indices) Moved(MeshBuffer mesh, Action<MeshBuffer> edit)
+        {
+            var (p, u, c, i, v) = (mesh.PositionsVersion, mesh.UvsVersion, mesh.ColorsVersion, mesh.IndicesVersion, mesh.Version);
+            edit(mesh);
+            Assert.NotEqual(v, mesh.Version);
+            return (p != mesh.PositionsVersion, u != mesh.UvsVersion, c != mesh.ColorsVersion, i != mesh.IndicesVersion);
+        }
+    }
+
     [Fact]
     public void AddVertex_Past65536Vertices_WidensIndicesAndKeepsTheOldOnes()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
@@ -112,9 +113,7 @@ public sealed class CrashSafetyTests : UpdaterTest
         }
 
         var folder = InPersistent("puzzle");
-        await RunChildUntilAsync("package", () => during == "download"
-            ? hold!.IsReached
-            : Directory.Exists(folder) && Directory.EnumerateFiles(folder).Take(20).Count() >= 20);
+        await RunChildUntilAsync("package", () => during == "download" ? hold!.IsReached : Unpacking(folder));
 
         Assert.False(File.Exists(InPersistent("puzzle.txt")));
         Assert.False(File.Exists(InPersistent("puzzle.zip")) && during == "download");
@@ -138,6 +137,22 @@ public sealed class CrashSafetyTests : UpdaterTest
         Assert.All(entries, e => Assert.Equal(e.Item2, File.ReadAllBytes(InPersistent(e.Item1))));
         Assert.Equal("story", ReadPersistent("puzzleraw/story.txt"));
         Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetDirectories(Application.PersistentDataPath, ".unpack-*"));
+    }
+
+    // The unpack inflates into a staging folder and then moves it into place: caught in either step once 20 files exist.
+    private static bool Unpacking(string folder)
+    {
+        try
+        {
+            return Directory.EnumerateDirectories(Application.PersistentDataPath, ".unpack-*")
+                    .Any(s => Directory.EnumerateFiles(s, "*", SearchOption.AllDirectories).Take(20).Count() >= 20)
+                || (Directory.Exists(folder) && Directory.EnumerateFiles(folder).Take(20).Count() >= 20);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the child on this test's folder and server, and kills it with SIGKILL once <paramref name="killWhen"/> holds.</summary>

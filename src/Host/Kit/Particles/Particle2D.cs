@@ -468,8 +468,9 @@ public class Particle2D
         {
             particle.emitRotation += particle.emitRotationDelta * dt;
             particle.emitRadius += particle.emitRadiusDelta * dt;
-            particle.x = emitterX - (MathF.Cos(particle.emitRotation) * particle.emitRadius);
-            particle.y = emitterY - (MathF.Sin(particle.emitRotation) * particle.emitRadius);
+            var (sin, cos) = MathF.SinCos(particle.emitRotation);
+            particle.x = emitterX - (cos * particle.emitRadius);
+            particle.y = emitterY - (sin * particle.emitRadius);
         }
         else
         {
@@ -588,45 +589,57 @@ public class Particle2D
         }
 
         var lifeColors = c.enableLifeColor ? c.lifeColors : null;
-        for (var i = 0; i < m_NumParticles; i++)
+        var tint = color;
+        var particles = m_Particles.AsSpan(0, m_NumParticles);
+        var colors = m_Colors.AsSpan(0, particles.Length * 4);
+        var vertices = m_Vertices.AsSpan(0, particles.Length * 4);
+        for (var i = 0; i < particles.Length; i++)
         {
-            var p = m_Particles[i];
-            var col = p.color * color;
+            var p = particles[i];
+            var col = p.color * tint;
             if (lifeColors is not null && p.totalTime > 0f)
             {
                 col *= lifeColors.Evaluate(p.currentTime / p.totalTime);
             }
 
-            var c32 = col.ToColor32();
             var v = i * 4;
-            m_Colors[v] = c32;
-            m_Colors[v + 1] = c32;
-            m_Colors[v + 2] = c32;
-            m_Colors[v + 3] = c32;
+            colors.Slice(v, 4).Fill(col.ToColor32());
 
+            // Only x and y are written: each corner keeps the depth that orders the quads.
+            ref var v0 = ref vertices[v];
+            ref var v1 = ref vertices[v + 1];
+            ref var v2 = ref vertices[v + 2];
+            ref var v3 = ref vertices[v + 3];
             var cx = qx + p.x;
             var cy = qy + p.y;
             var a = w * p.scale;
             var b = h * p.scale;
             if (p.rotation == 0f)
             {
-                SetVertex(v, cx - a, cy + b);
-                SetVertex(v + 1, cx - a, cy - b);
-                SetVertex(v + 2, cx + a, cy - b);
-                SetVertex(v + 3, cx + a, cy + b);
+                v0.X = cx - a;
+                v0.Y = cy + b;
+                v1.X = cx - a;
+                v1.Y = cy - b;
+                v2.X = cx + a;
+                v2.Y = cy - b;
+                v3.X = cx + a;
+                v3.Y = cy + b;
             }
             else
             {
-                var cos = MathF.Cos(p.rotation);
-                var sin = MathF.Sin(p.rotation);
+                var (sin, cos) = MathF.SinCos(p.rotation);
                 var ac = a * cos;
                 var asn = a * sin;
                 var bc = b * cos;
                 var bs = b * sin;
-                SetVertex(v, cx - ac - bs, cy - asn + bc);
-                SetVertex(v + 1, cx - ac + bs, cy - asn - bc);
-                SetVertex(v + 2, cx + ac + bs, cy + asn - bc);
-                SetVertex(v + 3, cx + ac - bs, cy + asn + bc);
+                v0.X = cx - ac - bs;
+                v0.Y = cy - asn + bc;
+                v1.X = cx - ac + bs;
+                v1.Y = cy - asn - bc;
+                v2.X = cx + ac + bs;
+                v2.Y = cy + asn - bc;
+                v3.X = cx + ac - bs;
+                v3.Y = cy + asn + bc;
             }
         }
 
