@@ -79,6 +79,7 @@ internal static class PlayhouseApp
         finally
         {
             DesktopShell.UrlOpenRequested -= OpenInBrowser;
+            Host.Services.Analytics.AnalyticsManager.Shutdown();
             Preferences.Save();
             Application.StopLogging();
         }
