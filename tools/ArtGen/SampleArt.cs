@@ -96,13 +96,16 @@ internal static class SampleArt
         art.Save(dir + "oops", 200, 200, Oops);
         art.Save(dir + "btn_sound_on", 112, 112, c => SoundButton(c, on: true));
         art.Save(dir + "btn_sound_off", 112, 112, c => SoundButton(c, on: false));
-        art.Save(dir + "btn_arrow", 96, 120, c =>
+        foreach (var (name, from, to) in new[] { ("btn_arrow", 60f, 34f), ("btn_arrow_right", 36f, 62f) })
         {
-            Painter.Panel(c, new SKRect(6, 6, 90, 114), 30, SKColors.White, new SKColor(0xE6, 0xDD, 0xF5), 5);
-            using var arrow = Painter.Stroke(Purple, 14);
-            c.DrawLine(60, 30, 34, 60, arrow);
-            c.DrawLine(34, 60, 60, 90, arrow);
-        });
+            art.Save(dir + name, 96, 120, c =>
+            {
+                Painter.Panel(c, new SKRect(6, 6, 90, 114), 30, SKColors.White, new SKColor(0xE6, 0xDD, 0xF5), 5);
+                using var arrow = Painter.Stroke(Purple, 14);
+                c.DrawLine(from, 30, to, 60, arrow);
+                c.DrawLine(to, 60, from, 90, arrow);
+            });
+        }
     }
 
     // A round white button with a speaker, sound waves when on and a red cross when off.

@@ -74,7 +74,7 @@ internal static class ServicesArt
 
     private static void EndImage(Painter art, SKCanvas c, string title, SKColor colour)
     {
-        using (var back = Painter.Vertical(0, 720, SKColors.White, colour.WithAlpha(120)))
+        using (var back = Painter.Vertical(0, 720, SKColors.White, SampleArt.Lighter(colour, 0.5f)))
         {
             c.DrawRect(0, 0, 1280, 720, back);
         }

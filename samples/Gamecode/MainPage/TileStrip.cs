@@ -100,6 +100,54 @@ public sealed class TileStrip : Behaviour
         previous?.OnClick.AddListener(() => Step(-1));
         next?.OnClick.AddListener(() => Step(1));
         Log.Info($"MainPage>> {slots.Count} tiles on the strip, {Visible} side by side at scale {TileScale:0.00}");
+        StartTask(ReportSoon());
+    }
+
+    /// <summary>
+    /// The tiles a child can see now, left to right, with their extent in screen pixels (origin bottom left), and
+    /// the strip's own extent: what the page looks like, for the log and for tests.
+    /// </summary>
+    public (List<(string Name, float Left, float Right, float Bottom, float Top)> Tiles, float Left, float Right) OnScreen()
+    {
+        var shown = new List<(string, float, float, float, float)>();
+        var (left, right, _, _) = Extent(SceneObject.RectTransform!);
+        if (content.Exists())
+        {
+            foreach (var child in content.GetChildren())
+            {
+                if (child.SceneObject.GetComponentInChildren<TileView>() is { Slot: { } slot } view && view.SceneObject.RectTransform is { } rect)
+                {
+                    var (l, r, b, t) = Extent(rect);
+                    if (r > left + 1f && l < right - 1f)
+                    {
+                        shown.Add((slot.Entry.Name, l, r, b, t));
+                    }
+                }
+            }
+        }
+
+        shown.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+        return (shown, left, right);
+    }
+
+    private static (float Left, float Right, float Bottom, float Top) Extent(RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        return (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y));
+    }
+
+    private System.Collections.IEnumerator ReportSoon()
+    {
+        yield return null;
+        yield return null;
+        Report();
+    }
+
+    private void Report()
+    {
+        var (tiles, left, right) = OnScreen();
+        var text = string.Join(", ", tiles.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Name} [{t.Left:0}..{t.Right:0}]")));
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MainPage>> on screen in the strip [{left:0}..{right:0}]: {text}"));
     }
 
     /// <summary>Scrolls by <paramref name="tiles"/> whole tiles.</summary>
@@ -171,5 +219,6 @@ public sealed class TileStrip : Behaviour
     {
         _ = view;
         _first = index;
+        Report();
     }
 }
