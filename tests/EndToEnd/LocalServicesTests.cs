@@ -54,6 +54,79 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void ABrokenDocument_AndARemoteConfigurationServerAnswering500_EachGiveOneLine_AndTheRunGoesOn()
+    {
+        var server = _run.CopyServerRoot();
+        File.WriteAllText(Path.Combine(server, "sdk", "org.playhouse.host", "1.0.0.json"), "{\"remote_config\": {\"APP_IDS\": ");
+        File.Delete(Path.Combine(server, "remoteconfig", "remoteconfig.json"));
+        using var failing = new AnsweringServer(500);
+        var environment = new Dictionary<string, string> { ["PLAYHOUSE_REMOTE_CONFIG_URL"] = failing.Url };
+
+        var (code, output) = App.Run(TimeSpan.FromSeconds(120), environment, "--headless", "--persistent-root", _run.Root, "--server-root", server, "--max-seconds", "20");
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+
+        Assert.Single(Lines(output, "SDKManage downloaded config "), l => l.Contains("is not valid JSON", StringComparison.Ordinal));
+        Assert.Single(Lines(output, "ContentServer>> GET /sdk/org.playhouse.host/1.0.0.json"));
+        Assert.Single(Lines(output, "Remote configuration fetch from " + failing.Url + " failed"), l => l.Contains("500", StringComparison.Ordinal));
+        Assert.Equal(1, failing.Requests);
+        Assert.Contains("MainPage>> balloons (installed)", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_run.Root, "sdk", "sdkconfig.json")), "the broken document was accepted");
+    }
+
+    [Fact]
+    public void AVideoThatDoesNotDecode_IsOneLine_AndTheSelfPromotionGivesUp()
+    {
+        var server = _run.CopyServerRoot();
+        File.WriteAllBytes(Path.Combine(server, "promo", "vitial_farm.mp4"), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
+        var output = PlayBackFromBalloons(server, new() { ["PLAYHOUSE_AD_FILL_RATE"] = "0" }, """
+            until-log "SDKManage Video Error:" 15
+            until-log "MainPage>> the interstitial could not be shown" 5
+            """);
+
+        Assert.Single(Lines(output, "SDKManage Video Error:"));
+        Assert.Contains(_run.Events.All, e => e.Name == "interstitial_ads_show_failed");
+    }
+
+    [Fact]
+    public void AnAdThatFailsToOpen_IsOneLine_AndThePageGoesOn()
+    {
+        var server = _run.CopyServerRoot();
+        var output = PlayBackFromBalloons(server, new() { ["PLAYHOUSE_AD_FAIL_SHOWS"] = "1" }, """
+            until-log "Interstitial ad failed to open full screen content" 10
+            until-log "MainPage>> the interstitial was shown" 5
+            tap Tile_balloons
+            until-scene Balloons_Main 20
+            """);
+
+        Assert.Single(Lines(output, "Interstitial ad failed to open full screen content"));
+        Assert.Equal("back_from_balloons", _run.Events.Last("ads_show_failed")["ad_placement"]);
+    }
+
+    // The app's lines holding text, without the play script's echo of its own steps.
+    private static List<string> Lines(string output, string text) =>
+        [.. output.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal) && !l.Contains("Script>>", StringComparison.Ordinal))];
+
+    // Enters balloons, comes back to the main page, then goes on with the steps of then.
+    private string PlayBackFromBalloons(string server, Dictionary<string, string> environment, string then)
+    {
+        var script = Path.Combine(_run.Folder, "back.play");
+        File.WriteAllText(script, string.Join('\n',
+            "until-scene MainApp_MainPage 40",
+            "until-log \"SDKManage Download finish\" 30",
+            "wait 2",
+            "tap Tile_balloons",
+            "until-scene Balloons_Main 20",
+            "wait 0.5",
+            "tap Home",
+            "until-scene MainApp_MainPage 20",
+            then,
+            "exit 0"));
+        var (code, output) = App.Run(TimeSpan.FromSeconds(150), environment, "--headless", "--persistent-root", _run.Root, "--server-root", server, "--script", script, "--max-seconds", "120");
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        return output;
+    }
+
+    [Fact]
     public void NoServer_StartsOffline_WithoutAskingAnyService()
     {
         var (code, output) = App.Run(TimeSpan.FromSeconds(120), "--headless", "--persistent-root", _run.Root, "--no-server", "--exit-after-scene", "MainApp_MainPage", "--max-seconds", "60");
