@@ -1,4 +1,3 @@
-using System.Globalization;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
@@ -93,7 +92,7 @@ public sealed class TileView : Behaviour
 
         if (card.Exists())
         {
-            card.Color = TryColour(slot.Entry.Color, out var tint) ? tint : Color.White;
+            card.Color = HexColour.TryParse(slot.Entry.Color, out var tint) ? tint : Color.White;
         }
 
         Render();
@@ -161,18 +160,5 @@ public sealed class TileView : Behaviour
 
             _shownFill = slot.Progress;
         }
-    }
-
-    private static bool TryColour(string text, out Color colour)
-    {
-        colour = Color.White;
-        var hex = text.TrimStart('#');
-        if (hex.Length != 6 || !int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
-        {
-            return false;
-        }
-
-        colour = new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
-        return true;
     }
 }
