@@ -51,6 +51,13 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Contains(_run.Events.All, e => e.Name == "rc_complete");
         Assert.DoesNotContain(_run.Events.All, e => e.Name == "rc_timeout");
         Assert.DoesNotContain("SDKManage Download Config fail", output, StringComparison.Ordinal);
+
+        // Once the main page settled, the sub-apps that were not installed came in the background.
+        foreach (var name in new[] { "shadows", "bubbles", "fireflies" })
+        {
+            Assert.Contains($"MainPage>> \"{name}\" was fetched ahead of use", output, StringComparison.Ordinal);
+            Assert.Contains(_run.Events.Named("download_completed"), p => p["sub_app_id"] == name && p["pre_cache"] == "yes");
+        }
     }
 
     [Fact]
@@ -125,6 +132,40 @@ public sealed class LocalServicesTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\n{output}");
         return output;
     }
+
+    [Theory]
+    [InlineData(1024, 768, 3)]
+    [InlineData(1280, 720, 4)]
+    [InlineData(2560, 1080, 4)]
+    public void TheStrip_HoldsWholeTiles_At4To3_16To9_And21To9(int width, int height, int sideBySide)
+    {
+        var script = Path.Combine(_run.Folder, "strip.play");
+        File.WriteAllText(script, "until-scene MainApp_MainPage 40\nuntil-log \"MainPage>> on screen in the strip\" 5\nexit 0\n");
+        var (code, output) = App.Run(TimeSpan.FromSeconds(120), "--headless", "--no-server", "--persistent-root", _run.Root, "--window", $"{width}x{height}", "--script", script, "--max-seconds", "60");
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var line = Assert.Single(Lines(output, "MainPage>> on screen in the strip"));
+
+        Assert.Contains("MainPage>> 4 tiles on the strip, " + sideBySide + " side by side", output, StringComparison.Ordinal);
+        var ranges = System.Text.RegularExpressions.Regex.Matches(line, @"\[(?<l>[\d.-]+)\.\.(?<r>[\d.-]+)\]").Select(m => (L: Number(m, "l"), R: Number(m, "r"))).ToList();
+        var strip = ranges[0];
+        Assert.Equal(sideBySide, ranges.Count - 1);
+        Assert.All(ranges.Skip(1), t => Assert.True(t.L >= strip.L - 1 && t.R <= strip.R + 1 && t.L >= 0 && t.R <= width, "a tile is cut: " + line));
+    }
+
+    [Fact]
+    public void TheSoundSwitch_TurnsSoundOffAndOn()
+    {
+        var script = Path.Combine(_run.Folder, "sound.play");
+        File.WriteAllText(script, "until-scene MainApp_MainPage 40\ntap Sound\nuntil-log \"MainPage>> sound off\" 5\ntap Sound\nuntil-log \"MainPage>> sound on\" 5\nexit 0\n");
+        var (code, output) = App.Run(TimeSpan.FromSeconds(120), "--headless", "--no-server", "--persistent-root", _run.Root, "--script", script, "--max-seconds", "60");
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+
+        Assert.Single(Lines(output, "MainPage>> sound off"));
+        Assert.Single(Lines(output, "MainPage>> sound on"));
+    }
+
+    private static float Number(System.Text.RegularExpressions.Match m, string group) =>
+        float.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void NoServer_StartsOffline_WithoutAskingAnyService()
