@@ -209,6 +209,9 @@ public sealed class HomePage : Behaviour
 
         SampleSounds.PlayCommon("click");
         view.Bounce();
+
+        // The updater runs one piece of work at a time: the update check and the entry come first.
+        precacher?.Stop();
         if (SQLite.Instance.GetValue("mainapp", "mainapptxt", "failed") == "success")
         {
             StartTask(CheckThenEnter(view));
