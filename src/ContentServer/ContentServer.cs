@@ -24,15 +24,21 @@ namespace Playhouse.ContentServer;
 public sealed class ContentServer : IDisposable, IAsyncDisposable
 {
     private readonly Action<string>? _requestLog;
+    private readonly CollectorEndpoint? _collector;
     private WebApplication? _app;
     private PhysicalFileProvider? _files;
 
     /// <summary>Makes a stopped server.</summary>
     /// <param name="requestLog">Receives one line per answered request, on a server thread; optional.</param>
-    public ContentServer(Action<string>? requestLog = null)
+    /// <param name="collector">An analytics collector to answer beside the files; optional.</param>
+    public ContentServer(Action<string>? requestLog = null, CollectorEndpoint? collector = null)
     {
         _requestLog = requestLog;
+        _collector = collector;
     }
+
+    /// <summary>The analytics collector answered beside the files, if any.</summary>
+    public CollectorEndpoint? Collector => _collector;
 
     /// <summary>The base URL while running ("http://127.0.0.1:PORT/", ending in "/"), otherwise null.</summary>
     public string? BaseUrl { get; private set; }
@@ -90,6 +96,11 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
         var app = builder.Build();
         var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
         app.Use(LogRequests);
+        if (_collector is not null)
+        {
+            app.Use(_collector.Handle);
+        }
+
         app.Use(RefuseOddPaths);
         app.UseStaticFiles(new StaticFileOptions
         {

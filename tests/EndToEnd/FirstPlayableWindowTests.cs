@@ -1,6 +1,5 @@
-using Playhouse.Engine.Assets;
-using Playhouse.Engine.Mathematics;
 using Xunit;
+using static Playhouse.EndToEnd.Tests.ScreenshotChecks;
 
 namespace Playhouse.EndToEnd.Tests;
 
@@ -55,17 +54,17 @@ public sealed class FirstPlayableWindowTests : IDisposable
         AssertColour(launch, 600, 47, c => Saturation(c) > 0.4f, "filled part of the loading bar");
         AssertColour(launch, 905, 47, c => c.R > 235 && c.G > 225 && c.B > 190, "empty part of the loading bar");
 
-        // Main page: lavender sky at the top, two white-ish cards in the middle, a green "Get" button on the
-        // second tile, a red delete button on the first (balloons ships with the app).
+        // Main page: lavender sky at the top, four cards on the strip, a green "Get" button on the second tile,
+        // a red delete button on the first (balloons ships with the app).
         var main = Load(Shot("main"));
         AssertColour(main, 30, 690, c => c.B > 230 && c.R is > 170 and < 230 && c.G < c.R, "lavender sky");
-        AssertColour(main, 830, 135, c => c.G > c.R + 40 && c.G > c.B + 40, "green Get button");
-        AssertColour(main, 586, 488, c => c.R > 200 && c.G < 140, "red delete button");
-        Assert.True(Count(main, 350, 280, 540, 470, c => c.R > 200 && c.G < 140 && c.B < 140) > 300, "no red balloon on the balloons icon");
+        AssertColour(main, 497, 179, c => c.G > c.R + 40 && c.G > c.B + 40, "green Get button");
+        AssertColour(main, 315, 438, c => c.R > 200 && c.G < 140, "red delete button");
+        Assert.True(Count(main, 145, 290, 285, 430, c => c.R > 200 && c.G < 140 && c.B < 140) > 300, "no red balloon on the balloons icon");
 
         // The download: the bar's cream track replaces the green button.
         var download = Load(Shot("download"));
-        AssertColour(download, 900, 135, c => c.R > 235 && c.G > 225 && c.B > 190, "cream progress track");
+        AssertColour(download, 540, 179, c => c.R > 235 && c.G > 225 && c.B > 190, "cream progress track");
 
         // Loading page: pink sky at the top, the yellow star above the bar.
         var loading = Load(Shot("loading"));
@@ -88,67 +87,5 @@ public sealed class FirstPlayableWindowTests : IDisposable
         {
             SaveArtefact(Shot(name), "sample-" + name + ".png");
         }
-    }
-
-    private static Texture2D Load(string file)
-    {
-        Assert.True(File.Exists(file), file + " was not written");
-        var image = Texture2D.Decode(File.ReadAllBytes(file), file);
-        Assert.NotNull(image);
-        Assert.Equal((1280, 720), (image!.Width, image.Height));
-        return image;
-    }
-
-    // Screen rows count from the bottom.
-    private static void AssertColour(Texture2D image, int x, int y, Func<Color32, bool> test, string what)
-    {
-        var c = image.GetPixel(x, y);
-        Assert.True(test(c), $"{what} expected at ({x}, {y}) from the bottom left, found {c}");
-    }
-
-    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static float Saturation(Color32 c)
-    {
-        var max = Math.Max(c.R, Math.Max(c.G, c.B));
-        var min = Math.Min(c.R, Math.Min(c.G, c.B));
-        return max == 0 ? 0 : (max - min) / (float)max;
-    }
-
-    private static int Colours(Texture2D image)
-    {
-        var seen = new HashSet<int>();
-        for (var y = 0; y < image.Height; y += 4)
-        {
-            for (var x = 0; x < image.Width; x += 4)
-            {
-                var c = image.GetPixel(x, y);
-                seen.Add((c.R >> 3 << 10) | (c.G >> 3 << 5) | (c.B >> 3));
-            }
-        }
-
-        return seen.Count;
-    }
-
-    private static void SaveArtefact(string file, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "artefacts");
-        Directory.CreateDirectory(folder);
-        File.Copy(file, Path.Combine(folder, name), overwrite: true);
     }
 }

@@ -48,6 +48,26 @@ internal sealed class SampleRun : IDisposable
 
     public AnalyticsEvents Events => AnalyticsEvents.Read(Root);
 
+    /// <summary>A copy of the sample server root in this test's folder, for a run that writes into the root it serves.</summary>
+    public string CopyServerRoot()
+    {
+        var copy = Path.Combine(Folder, "server");
+        foreach (var file in Directory.EnumerateFiles(ServerRoot, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(ServerRoot, file);
+            if (relative.StartsWith("analytics", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(copy, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
+
     /// <summary>Lower-case MD5 of a file, as the file lists write it.</summary>
 #pragma warning disable CA5351 // The file lists name files by MD5; this reads them, it protects nothing.
     public static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));

@@ -9,6 +9,14 @@ if (args.Length == 4 && args[0] == "--samples")
     return 0;
 }
 
+// The local services' pictures: playhouse-artgen --services SERVICES_FOLDER VIDEO_FOLDER RESOURCES_FOLDER FONT_FILE
+if (args.Length == 5 && args[0] == "--services")
+{
+    ServicesArt.Draw(new Painter(args[1], args[4]), new Painter(args[2], args[4]), new Painter(args[3], args[4]));
+    Console.WriteLine($"services art written to {Path.GetFullPath(args[1])}, {Path.GetFullPath(args[2])} and {Path.GetFullPath(args[3])}");
+    return 0;
+}
+
 // Draws the app's built-in art and sounds into the resources folder: playhouse-artgen OUTPUT_FOLDER FONT_FILE
 if (args.Length != 2)
 {

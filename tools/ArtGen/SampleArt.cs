@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Playhouse.ArtGen;
 
-/// <summary>The sample content's art: the main page, the loading page and two sub-apps (balloons, shadows).</summary>
+/// <summary>The sample content's art: the main page, the loading page and the sub-apps (balloons, shadows, bubbles, fireflies).</summary>
 internal static class SampleArt
 {
     public static readonly SKColor Ink = new(0x3B, 0x2C, 0x5E);
@@ -23,6 +23,7 @@ internal static class SampleArt
         LoadingPage(content, "mainapp/bundles/mainapp_loadingpage_assets/images/");
         BalloonsArt.Draw(content, "subapps/balloons/files/bundles/balloons_main/images/");
         ShadowsArt.Draw(content, "subapps/shadows/files/bundles/shadows_main/images/");
+        VariantsArt.Draw(content);
     }
 
     private static void MainPage(Painter art, string dir, bool isNext)
@@ -93,6 +94,51 @@ internal static class SampleArt
         art.Save(dir + "panel", 192, 192, c => Painter.Panel(c, new SKRect(8, 8, 184, 178), 44, SKColors.White, Orange, 8));
         art.Save(dir + "shade", 8, 8, c => c.Clear(new SKColor(20, 10, 40, 150)));
         art.Save(dir + "oops", 200, 200, Oops);
+        art.Save(dir + "btn_sound_on", 112, 112, c => SoundButton(c, on: true));
+        art.Save(dir + "btn_sound_off", 112, 112, c => SoundButton(c, on: false));
+        foreach (var (name, from, to) in new[] { ("btn_arrow", 60f, 34f), ("btn_arrow_right", 36f, 62f) })
+        {
+            art.Save(dir + name, 96, 120, c =>
+            {
+                Painter.Panel(c, new SKRect(6, 6, 90, 114), 30, SKColors.White, new SKColor(0xE6, 0xDD, 0xF5), 5);
+                using var arrow = Painter.Stroke(Purple, 14);
+                c.DrawLine(from, 30, to, 60, arrow);
+                c.DrawLine(to, 60, from, 90, arrow);
+            });
+        }
+    }
+
+    // A round white button with a speaker, sound waves when on and a red cross when off.
+    private static void SoundButton(SKCanvas c, bool on)
+    {
+        using var shadow = Painter.Fill(new SKColor(0, 0, 0, 45));
+        c.DrawCircle(56, 60, 50, shadow);
+        using var disc = Painter.Fill(SKColors.White);
+        c.DrawCircle(56, 56, 50, disc);
+        using var ring = Painter.Stroke(on ? Green : new SKColor(0x9A, 0x94, 0xA8), 6);
+        c.DrawCircle(56, 56, 46, ring);
+        using var speaker = Painter.Fill(Ink);
+        using var body = new SKPath();
+        body.MoveTo(26, 46);
+        body.LineTo(40, 46);
+        body.LineTo(56, 32);
+        body.LineTo(56, 80);
+        body.LineTo(40, 66);
+        body.LineTo(26, 66);
+        body.Close();
+        c.DrawPath(body, speaker);
+        if (on)
+        {
+            using var wave = Painter.Stroke(Green, 6);
+            c.DrawArc(new SKRect(52, 40, 76, 72), -50, 100, false, wave);
+            c.DrawArc(new SKRect(54, 30, 90, 82), -50, 100, false, wave);
+        }
+        else
+        {
+            using var cross = Painter.Stroke(Red, 7);
+            c.DrawLine(66, 44, 86, 68, cross);
+            c.DrawLine(86, 44, 66, 68, cross);
+        }
     }
 
     private static void MainBackground(SKCanvas c)

@@ -13,7 +13,8 @@ namespace Playhouse.Gamecode.Balloons;
 /// <summary>
 /// Balloon Pop: balloons of many colours float up from the grass; a tap pops one with a sound and a burst, and
 /// every pop counts a star. Every tenth pop gets a cheer. The balloon pictures are the sprites of the atlas
-/// <see cref="atlas"/> in the sub-app's bundle; the sounds are raw files ("balloonsraw/...").
+/// <see cref="atlas"/> in the sub-app's bundle; the sounds are raw files in <see cref="sounds"/>. Other sub-apps
+/// (bubbles, fireflies) are the same game with a bundle, pictures and sounds of their own.
 /// </summary>
 public sealed class BalloonGame : Behaviour
 {
@@ -28,6 +29,9 @@ public sealed class BalloonGame : Behaviour
 
     /// <summary>The sub-app's bundle, which holds the atlas.</summary>
     public string bundle = "balloons/balloons_main.abpack";
+
+    /// <summary>The content folder of the sub-app's raw sounds ("pop.wav", "cheer.wav").</summary>
+    public string sounds = "balloonsraw";
 
     /// <summary>The atlas of balloon pictures.</summary>
     public string atlas = "balloons";
@@ -98,7 +102,7 @@ public sealed class BalloonGame : Behaviour
         ArgumentNullException.ThrowIfNull(balloon);
         Score++;
         Log.Info($"Balloons>> pop {Score}");
-        SampleSounds.PlayRaw("balloonsraw/pop.wav");
+        SampleSounds.PlayRaw(sounds + "/pop.wav");
         ShowBurst(balloon.Transform.LocalPosition);
         UpdateScore();
         if (scoreText.Exists())
@@ -108,7 +112,7 @@ public sealed class BalloonGame : Behaviour
 
         if (cheerEvery > 0 && Score % cheerEvery == 0)
         {
-            SampleSounds.PlayRaw("balloonsraw/cheer.wav");
+            SampleSounds.PlayRaw(sounds + "/cheer.wav");
             if (hint.Exists())
             {
                 hint.text = Score + " balloons! Great job!";

@@ -33,6 +33,14 @@ public sealed class BackToMainPage : Behaviour, IPointerClickHandler
 
         _leaving = true;
         SampleSounds.PlayCommon("click");
+
+        // The main page greets a child who comes back with an interstitial; it needs to know from where.
+        var app = SQLiteExtension.SQLite.Instance.GetValue("mainapp", "nextApp", string.Empty) ?? string.Empty;
+        if (app.Length > 0)
+        {
+            MainPage.ReturnInterstitial.NoteReturn(app);
+        }
+
         Transform.TweenScaleSafe(0.85f, 0.1f);
         BundleManager.Instance.LoadAsset(
             MainPageBundle,

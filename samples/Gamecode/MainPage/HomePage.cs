@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
-using Playhouse.Engine.Templates;
 using Playhouse.Gamecode.Common;
 using Playhouse.Host.Assets;
 using Playhouse.Host.Content;
@@ -17,20 +15,28 @@ using SQLiteExtension;
 namespace Playhouse.Gamecode.MainPage;
 
 /// <summary>
-/// The main page: one large tile (<see cref="TileView"/>) per sub-app of the launch configuration, in its order.
-/// Tiles of installed sub-apps play on a tap; the others download through the content updater
-/// (<c>AppUpdateAndDownloader.DownloadSonApp</c>, its progress, completion and failure slots), one at a time.
-/// A failed download says so in a friendly dialog with "Try again"; installed sub-apps can be removed
-/// (<c>DeleteApp</c>) after a question. Before entering a sub-app the page asks the updater for the sub-app's
-/// changed files when the launch reached the content server, then enters it through <c>Util.gEnterApp</c>.
+/// The main page: one large tile (<see cref="TileView"/>) per sub-app of the launch configuration, in its order, on
+/// an endless strip (<see cref="TileStrip"/>). Tiles of installed sub-apps play on a tap; the others download through
+/// the content updater (<c>AppUpdateAndDownloader.DownloadSonApp</c>, its progress, completion and failure slots), one
+/// at a time. A failed download says so in a friendly dialog with "Try again" and a tip; installed sub-apps can be
+/// removed (<c>DeleteApp</c>) after a question. Before entering a sub-app the page asks the updater for the sub-app's
+/// changed files when the launch reached the content server, then enters it through <c>Util.gEnterApp</c>. The
+/// page's other parts are small components of their own: <see cref="Precacher"/>, <see cref="SoundToggle"/>,
+/// <see cref="MoreGamesCorner"/>, <see cref="ReturnInterstitial"/> and <see cref="TroubleTips"/>.
 /// </summary>
 public sealed class HomePage : Behaviour
 {
     /// <summary>The tile template of the main page's bundle.</summary>
     public TemplateAsset? tile;
 
-    /// <summary>The row the tiles go in.</summary>
-    public RectTransform? row;
+    /// <summary>The strip the tiles go on.</summary>
+    public TileStrip? strip;
+
+    /// <summary>Fetches sub-apps ahead of use once the page has settled; optional.</summary>
+    public Precacher? precacher;
+
+    /// <summary>Says what went wrong in a tip; optional.</summary>
+    public TroubleTips? tips;
 
     /// <summary>The sub-app catalogue (titles, icons, bundles, scenes).</summary>
     public TextAsset? catalog;
@@ -44,29 +50,29 @@ public sealed class HomePage : Behaviour
     /// <summary>The main page's music, a raw file of the host.</summary>
     public string music = "mainappraw/music_main.wav";
 
-    /// <summary>Width of one tile in canvas units.</summary>
-    public float tileWidth = 340f;
-
-    /// <summary>Space between tiles.</summary>
-    public float spacing = 48f;
-
     /// <summary>A download that reports nothing for this long is given up.</summary>
     public float stallSeconds = 30f;
 
     /// <summary>Longest wait for a sub-app's update check before entering anyway.</summary>
     public float updateCheckSeconds = 6f;
 
-    private readonly List<TileView> _tiles = [];
+    private readonly List<SubAppSlot> _slots = [];
     private SubAppCatalog _catalog = new();
-    private TileView? _busy;
+    private SubAppSlot? _busy;
     private float _lastReport;
     private bool _entering;
 
-    /// <summary>The tiles, in configuration order.</summary>
-    public IReadOnlyList<TileView> Tiles => _tiles;
+    /// <summary>The sub-apps, in configuration order.</summary>
+    public IReadOnlyList<SubAppSlot> Slots => _slots;
 
-    /// <summary>The tile whose download or update check runs, if any.</summary>
-    public TileView? Busy => _busy;
+    /// <summary>The sub-app whose download or update check runs, if any.</summary>
+    public SubAppSlot? Busy => _busy;
+
+    /// <summary>Whether a download, an update check or the entry into a sub-app is under way.</summary>
+    public bool IsBusy => _busy is not null || _entering;
+
+    /// <summary>Whether a sub-app is on this device, as the updater sees it.</summary>
+    public static bool IsInstalled(string name) => AppUpdateAndDownloader.Instance.IsAppIsInstalled(name);
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -80,7 +86,7 @@ public sealed class HomePage : Behaviour
         }
 
         PlayMusic();
-        Log.Info("MainPage>> " + string.Join(", ", _tiles.Select(t => t.Entry.Name + (t.Installed ? " (installed)" : " (not installed)"))));
+        Log.Info("MainPage>> " + string.Join(", ", _slots.Select(t => t.Entry.Name + (t.Installed ? " (installed)" : " (not installed)"))));
     }
 
     /// <inheritdoc />
@@ -95,9 +101,10 @@ public sealed class HomePage : Behaviour
     }
 
     /// <summary>A tap on a tile: play it when installed, fetch it otherwise.</summary>
-    public void Tapped(TileView view)
+    public void Tapped(SubAppSlot view)
     {
         ArgumentNullException.ThrowIfNull(view);
+        precacher?.Touched();
         if (view.Downloading)
         {
             return;
@@ -114,7 +121,7 @@ public sealed class HomePage : Behaviour
     }
 
     /// <summary>Starts the download of a tile's sub-app; another one running makes this tile wait.</summary>
-    public void Download(TileView view)
+    public void Download(SubAppSlot view)
     {
         ArgumentNullException.ThrowIfNull(view);
         if (_busy is not null || _entering)
@@ -129,6 +136,8 @@ public sealed class HomePage : Behaviour
         }
 
         SampleSounds.PlayCommon("click");
+        precacher?.Touched();
+        precacher?.Stop();
         var name = view.Entry.Name;
         var updater = AppUpdateAndDownloader.Instance;
         _busy = view;
@@ -165,7 +174,7 @@ public sealed class HomePage : Behaviour
     }
 
     /// <summary>Asks whether to remove a tile's sub-app, then removes it.</summary>
-    public void AskDelete(TileView view)
+    public void AskDelete(SubAppSlot view)
     {
         ArgumentNullException.ThrowIfNull(view);
         if (_busy is not null || _entering || !dialog.Exists())
@@ -178,7 +187,7 @@ public sealed class HomePage : Behaviour
     }
 
     /// <summary>Removes a tile's sub-app at once.</summary>
-    public void Delete(TileView view)
+    public void Delete(SubAppSlot view)
     {
         ArgumentNullException.ThrowIfNull(view);
         var name = view.Entry.Name;
@@ -190,7 +199,7 @@ public sealed class HomePage : Behaviour
     }
 
     /// <summary>Enters an installed sub-app, after a quick look for changed files when the server is reachable.</summary>
-    public void Enter(TileView view)
+    public void Enter(SubAppSlot view)
     {
         ArgumentNullException.ThrowIfNull(view);
         if (_busy is not null || _entering)
@@ -200,6 +209,9 @@ public sealed class HomePage : Behaviour
 
         SampleSounds.PlayCommon("click");
         view.Bounce();
+
+        // The updater runs one piece of work at a time: the update check and the entry come first.
+        precacher?.Stop();
         if (SQLite.Instance.GetValue("mainapp", "mainapptxt", "failed") == "success")
         {
             StartTask(CheckThenEnter(view));
@@ -210,7 +222,7 @@ public sealed class HomePage : Behaviour
         }
     }
 
-    private IEnumerator CheckThenEnter(TileView view)
+    private IEnumerator CheckThenEnter(SubAppSlot view)
     {
         var name = view.Entry.Name;
         var updater = AppUpdateAndDownloader.Instance;
@@ -244,7 +256,7 @@ public sealed class HomePage : Behaviour
         Go(view);
     }
 
-    private void Go(TileView view)
+    private void Go(SubAppSlot view)
     {
         _entering = true;
         ClearSlots();
@@ -253,7 +265,7 @@ public sealed class HomePage : Behaviour
         Util.gEnterApp(e.Name, e.Bundle, e.Scene, view.Version.ToString(CultureInfo.InvariantCulture));
     }
 
-    private void DownloadDone(TileView view)
+    private void DownloadDone(SubAppSlot view)
     {
         _busy = null;
         ClearSlots();
@@ -273,17 +285,18 @@ public sealed class HomePage : Behaviour
         view.Bounce();
     }
 
-    private void DownloadFailed(TileView view)
+    private void DownloadFailed(SubAppSlot view)
     {
         _busy = null;
         ClearSlots();
         view.SetDownloading(false);
         view.Refresh(IsInstalled(view.Entry.Name));
         Log.Error($"MainPage>> the download of \"{view.Entry.Name}\" failed");
+        tips?.DownloadFailed(view.Entry.Title);
         ShowFailure(view);
     }
 
-    private void ShowFailure(TileView view)
+    private void ShowFailure(SubAppSlot view)
     {
         SampleSounds.PlayCommon("fail");
         if (dialog.Exists())
@@ -306,47 +319,24 @@ public sealed class HomePage : Behaviour
         updater.OnNoUpdate = null;
     }
 
-    private static bool IsInstalled(string name) => AppUpdateAndDownloader.Instance.IsAppIsInstalled(name);
-
     private void BuildTiles()
     {
-        if (!tile.Exists() || !row.Exists())
+        if (!tile.Exists() || !strip.Exists())
         {
-            Log.Error("MainPage>> the page has no tile template or no row; no sub-app can be shown.");
+            Log.Error("MainPage>> the page has no tile template or no strip; no sub-app can be shown.");
             return;
         }
 
-        var names = AppConst.getAllSubAppName();
+        foreach (var name in AppConst.getAllSubAppName())
+        {
+            var slot = new SubAppSlot(_catalog.For(name), AppConst.getSubAppVersion(name));
+            slot.Refresh(IsInstalled(name));
+            _slots.Add(slot);
+        }
+
         var pageBundle = tile.Bundle;
-        foreach (var name in names)
-        {
-            var entry = _catalog.For(name);
-            var obj = tile.Instantiate(row);
-            var view = obj?.GetComponent<TileView>();
-            if (view is null)
-            {
-                Log.Error($"MainPage>> the tile template has no TileView; \"{name}\" is not shown.");
-                continue;
-            }
-
-            var icon = pageBundle.Exists() ? pageBundle.LoadAsset<Sprite>(entry.Icon) ?? pageBundle.LoadAsset<Sprite>("icon_default") : null;
-            view.Setup(this, entry, AppConst.getSubAppVersion(name), icon);
-            view.Refresh(IsInstalled(name));
-            _tiles.Add(view);
-        }
-
-        // One row, centred; a row wider than the page shrinks to fit.
-        var count = _tiles.Count;
-        var total = (count * tileWidth) + (Math.Max(0, count - 1) * spacing);
-        var available = row.Rect.Width;
-        var scale = total > available && total > 0 ? available / total : 1f;
-        for (var i = 0; i < count; i++)
-        {
-            var x = (-total / 2f) + (tileWidth / 2f) + (i * (tileWidth + spacing));
-            var rect = _tiles[i].SceneObject.RectTransform!;
-            rect.AnchoredPosition = new Vector2(x * scale, 0f);
-            rect.LocalScale = new Vector3(scale, scale, 1f);
-        }
+        strip.Build(this, tile, _slots, slot =>
+            pageBundle.Exists() ? pageBundle.LoadAsset<Sprite>(slot.Entry.Icon) ?? pageBundle.LoadAsset<Sprite>("icon_default") : null);
     }
 
     private void ReleaseSubAppBundles()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
@@ -10,9 +9,9 @@ namespace Playhouse.Gamecode.MainPage;
 
 /// <summary>
 /// One sub-app on the main page: a large tile with its icon and title, a line that says whether it is on this
-/// device, a download button and a progress bar while it comes, and a play and a delete button once it is installed. A tap
-/// on the tile plays an installed sub-app and fetches one that is not. The page (<see cref="HomePage"/>) does the
-/// work; the tile shows it.
+/// device, a download button and a progress bar while it comes (or while it is saved for later in the background),
+/// and a play and a delete button once it is installed. A tile shows a <see cref="SubAppSlot"/> and follows its
+/// changes; the strip gives a tile another slot as it scrolls. The page (<see cref="HomePage"/>) does the work.
 /// </summary>
 public sealed class TileView : Behaviour
 {
@@ -47,35 +46,43 @@ public sealed class TileView : Behaviour
     public Image? progressFill;
 
     private HomePage? _page;
-    private float _shown;
+    private float _shownFill;
+    private bool _wired;
 
-    /// <summary>What the tile shows.</summary>
-    public SubAppEntry Entry { get; private set; } = SubAppEntry.Default("app");
-
-    /// <summary>The sub-app's configured version.</summary>
-    public int Version { get; private set; }
-
-    /// <summary>Whether the sub-app counted as installed at the last refresh.</summary>
-    public bool Installed { get; private set; }
-
-    /// <summary>Whether a download for this tile is running.</summary>
-    public bool Downloading { get; private set; }
+    /// <summary>The sub-app the tile shows; none before the first <see cref="Bind"/>.</summary>
+    public SubAppSlot? Slot { get; private set; }
 
     /// <summary>The status line's text.</summary>
     public string StatusText => status.Exists() ? status.text : string.Empty;
 
-    /// <summary>Fills the tile for one sub-app.</summary>
-    public void Setup(HomePage page, SubAppEntry entry, int version, Sprite? iconSprite)
+    /// <summary>Shows <paramref name="slot"/> from now on, with its icon.</summary>
+    public void Bind(HomePage page, SubAppSlot slot, Sprite? iconSprite)
     {
         ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentNullException.ThrowIfNull(slot);
         _page = page;
-        Entry = entry;
-        Version = version;
-        SceneObject.Name = "Tile_" + entry.Name;
+        if (!_wired)
+        {
+            _wired = true;
+            GetComponent<Button>()?.OnClick.AddListener(() => Tap(p => p.Tapped));
+            downloadButton?.OnClick.AddListener(() => Tap(p => p.Download));
+            playButton?.OnClick.AddListener(() => Tap(p => p.Tapped));
+            deleteButton?.OnClick.AddListener(() => Tap(p => p.AskDelete));
+        }
+
+        if (Slot != slot)
+        {
+            Unbind();
+            Slot = slot;
+            slot.Changed += Render;
+            slot.Bounced += Bounce;
+            _shownFill = -1f;
+        }
+
+        SceneObject.Name = "Tile_" + slot.Entry.Name;
         if (label.Exists())
         {
-            label.text = entry.Title;
+            label.text = slot.Entry.Title;
         }
 
         if (icon.Exists() && iconSprite.Exists())
@@ -83,97 +90,75 @@ public sealed class TileView : Behaviour
             icon.Sprite = iconSprite;
         }
 
-        if (card.Exists() && TryColour(entry.Color, out var tint))
+        if (card.Exists())
         {
-            card.Color = tint;
+            card.Color = HexColour.TryParse(slot.Entry.Color, out var tint) ? tint : Color.White;
         }
 
-        GetComponent<Button>()?.OnClick.AddListener(() => _page?.Tapped(this));
-        downloadButton?.OnClick.AddListener(() => _page?.Download(this));
-        playButton?.OnClick.AddListener(() => _page?.Tapped(this));
-        deleteButton?.OnClick.AddListener(() => _page?.AskDelete(this));
-        Refresh(installed: false);
-    }
-
-    /// <summary>Shows the installed state that the page found.</summary>
-    public void Refresh(bool installed)
-    {
-        Installed = installed;
-        badge?.SetActive(installed && !Downloading);
-        deleteButton?.SceneObject.SetActive(installed && !Downloading);
-        downloadButton?.SceneObject.SetActive(!installed && !Downloading);
-        playButton?.SceneObject.SetActive(installed && !Downloading);
-        progress?.SetActive(Downloading);
-        if (icon.Exists())
-        {
-            icon.Color = installed ? Color.White : new Color(0.8f, 0.8f, 0.85f, 1f);
-        }
-
-        if (!Downloading)
-        {
-            SetStatus(installed ? "Tap to play!" : "Tap to get it");
-        }
-    }
-
-    /// <summary>Switches between the download view (bar) and the normal view.</summary>
-    public void SetDownloading(bool downloading)
-    {
-        Downloading = downloading;
-        _shown = 0f;
-        if (progressFill.Exists())
-        {
-            TweenEngine.Default.KillAll(progressFill);
-            progressFill.FillAmount = 0f;
-        }
-
-        if (downloading)
-        {
-            SetStatus("Getting it... 0%");
-        }
-
-        Refresh(Installed);
-    }
-
-    /// <summary>Moves the bar to a fraction 0..1 of the download.</summary>
-    public void SetProgress(float fraction)
-    {
-        var f = Math.Clamp(fraction, 0f, 1f);
-        if (f < _shown)
-        {
-            return;
-        }
-
-        _shown = f;
-        SetStatus("Getting it... " + ((int)(f * 100)).ToString(CultureInfo.InvariantCulture) + "%");
-        if (progressFill.Exists())
-        {
-            TweenEngine.Default.KillAll(progressFill);
-            progressFill.TweenFillAmount(f, 0.15f).SetTarget(progressFill);
-        }
-    }
-
-    /// <summary>Sets the line under the title.</summary>
-    public void SetStatus(string text)
-    {
-        if (status.Exists())
-        {
-            status.text = text;
-        }
+        Render();
     }
 
     /// <summary>A little jump, for "done!" and "not now".</summary>
     public void Bounce() => Transform.TweenScaleSafe(1.08f, 0.1f);
 
-    private static bool TryColour(string text, out Color colour)
+    /// <inheritdoc />
+    protected override void OnDestroy() => Unbind();
+
+    private void Tap(Func<HomePage, Action<SubAppSlot>> action)
     {
-        colour = Color.White;
-        var hex = text.TrimStart('#');
-        if (hex.Length != 6 || !int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
+        if (_page is not null && Slot is not null)
         {
-            return false;
+            action(_page)(Slot);
+        }
+    }
+
+    private void Unbind()
+    {
+        if (Slot is not null)
+        {
+            Slot.Changed -= Render;
+            Slot.Bounced -= Bounce;
+            Slot = null;
+        }
+    }
+
+    private void Render()
+    {
+        if (Slot is not { } slot || !SceneObject.Exists())
+        {
+            return;
         }
 
-        colour = new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
-        return true;
+        var busy = slot.Downloading || slot.Precaching;
+        var installed = slot.Installed;
+        badge?.SetActive(installed && !busy);
+        deleteButton?.SceneObject.SetActive(installed && !busy);
+        downloadButton?.SceneObject.SetActive(!installed && !busy);
+        playButton?.SceneObject.SetActive(installed && !busy);
+        progress?.SetActive(busy);
+        if (icon.Exists())
+        {
+            icon.Color = installed ? Color.White : new Color(0.8f, 0.8f, 0.85f, 1f);
+        }
+
+        if (status.Exists())
+        {
+            status.text = slot.Status;
+        }
+
+        if (progressFill.Exists() && slot.Progress != _shownFill)
+        {
+            TweenEngine.Default.KillAll(progressFill);
+            if (slot.Progress <= 0f || _shownFill < 0f)
+            {
+                progressFill.FillAmount = slot.Progress;
+            }
+            else
+            {
+                progressFill.TweenFillAmount(slot.Progress, 0.15f).SetTarget(progressFill);
+            }
+
+            _shownFill = slot.Progress;
+        }
     }
 }

@@ -235,12 +235,12 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
             throw new ScriptStepException($"{path} is not a UI object");
         }
 
-        var corners = rect.GetWorldCorners();
-        var sum = corners.Aggregate(Vector3.Zero, (s, c) => s + c);
-        return new Vector2(sum.X / corners.Length, sum.Y / corners.Length);
+        return Middle(rect);
     }
 
-    // The first active object named like the path's first part, then its children by name.
+    // The first active object named like the path's first part, then its children by name. Where several match (a
+    // scrolling strip shows one item in several cells), one that a finger can reach wins: its middle on the screen
+    // and inside every clipping rectangle above it.
     private static SceneObject? Find(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -249,6 +249,7 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
             return null;
         }
 
+        SceneObject? first = null;
         foreach (var t in SceneObject.FindAll<Transform>())
         {
             if (t.SceneObject.Name != parts[0])
@@ -259,11 +260,55 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
             var found = parts.Length == 1 ? t : t.Find(string.Join('/', parts.Skip(1)));
             if (found is not null && found.SceneObject.ActiveInHierarchy)
             {
-                return found.SceneObject;
+                if (Reachable(found.SceneObject))
+                {
+                    return found.SceneObject;
+                }
+
+                first ??= found.SceneObject;
             }
         }
 
-        return null;
+        return first;
+    }
+
+    private static bool Reachable(SceneObject obj)
+    {
+        if (obj.RectTransform is not { } rect)
+        {
+            return true;
+        }
+
+        var middle = Middle(rect);
+        if (middle.X < 0 || middle.Y < 0 || middle.X > Screen.Width || middle.Y > Screen.Height)
+        {
+            return false;
+        }
+
+        for (var parent = rect.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent is RectTransform clip && parent.SceneObject.GetComponent<Engine.UI.RectMask2D>() is { IsActiveAndEnabled: true })
+            {
+                var corners = clip.GetWorldCorners();
+                var minX = corners.Min(c => c.X);
+                var maxX = corners.Max(c => c.X);
+                var minY = corners.Min(c => c.Y);
+                var maxY = corners.Max(c => c.Y);
+                if (middle.X < minX || middle.X > maxX || middle.Y < minY || middle.Y > maxY)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector2 Middle(RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        var sum = corners.Aggregate(Vector3.Zero, (s, c) => s + c);
+        return new Vector2(sum.X / corners.Length, sum.Y / corners.Length);
     }
 
     private void Fail(PlayScriptStep step, string why)

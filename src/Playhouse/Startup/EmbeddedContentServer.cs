@@ -7,7 +7,8 @@ namespace Playhouse.Startup;
 /// Where the app's content comes from for this run. By default a content server starts on a free port of
 /// 127.0.0.1 and serves the server root built next to the executable ("content-server"), and the build settings'
 /// content URLs point at it; <c>--server-root DIR</c> serves another folder, <c>--content-url URL</c> uses a server
-/// that runs elsewhere (nginx, a CDN) and <c>--no-server</c> starts with no content server at all. Stopped with the app.
+/// that runs elsewhere (nginx, a CDN) and <c>--no-server</c> starts with no content server at all. The local server
+/// also carries the local services of the server root (<see cref="LocalServices"/>). Stopped with the app.
 /// </summary>
 internal sealed class EmbeddedContentServer : IDisposable
 {
@@ -40,6 +41,7 @@ internal sealed class EmbeddedContentServer : IDisposable
         if (options.NoServer)
         {
             UseOnly(string.Empty);
+            BuildSettings.Current = LocalServices.Offline(BuildSettings.Current);
             Log.Info("No content server (--no-server): the app runs on the content it has.");
             return new EmbeddedContentServer(null);
         }
@@ -64,9 +66,11 @@ internal sealed class EmbeddedContentServer : IDisposable
             return new EmbeddedContentServer(null);
         }
 
-        var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line));
+        var collector = new ContentServer.CollectorEndpoint("/" + LocalServices.CollectorPath, Path.Combine(root, LocalServices.CollectedFile));
+        var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line), collector);
         var baseUrl = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
         UseOnly(baseUrl);
+        BuildSettings.Current = LocalServices.Apply(BuildSettings.Current, root, baseUrl);
         var starting = Task.Run(() =>
         {
             try

@@ -88,6 +88,7 @@ internal static class PlayhouseApp
         {
             DesktopShell.UrlOpenRequested -= OpenInBrowser;
             AndroidHelper.ActivityProvider = null;
+            Host.Services.Analytics.AnalyticsManager.Shutdown();
             Preferences.Save();
             Application.StopLogging();
         }

@@ -10,6 +10,8 @@ namespace Playhouse.Host.Services.Analytics;
 /// <see cref="DesktopAnalyticsOptions.FlushInterval"/> or as soon as a batch is full. A batch that fails
 /// stays at the head of the queue and goes again with the next post; nothing here throws to the caller.
 /// A batch the collector refuses as malformed (4xx other than 408 and 429) would fail forever, so it is dropped.
+/// A collector that cannot be reached is logged once, when it goes away (and once more when it is back), and is
+/// asked again after a pause that doubles with every failure up to <see cref="MaxRetryPause"/>.
 /// </summary>
 public sealed class AnalyticsCollector : IDisposable
 {
@@ -25,6 +27,7 @@ public sealed class AnalyticsCollector : IDisposable
     private readonly Task _loop;
     private long _sequence;
     private int _dropped;
+    private int _failures;
     private int _disposed;
 
     /// <summary>Starts a collector client for <paramref name="url"/>; without a client one over a plain socket handler is made.</summary>
@@ -57,6 +60,9 @@ public sealed class AnalyticsCollector : IDisposable
             }
         }
     }
+
+    /// <summary>The longest pause between two attempts at a collector that cannot be reached.</summary>
+    public static readonly TimeSpan MaxRetryPause = TimeSpan.FromMinutes(10);
 
     /// <summary>Batches the collector accepted so far. Any thread.</summary>
     public int PostedBatches { get; private set; }
@@ -110,10 +116,21 @@ public sealed class AnalyticsCollector : IDisposable
                     return true;
                 }
 
-                var outcome = await PostAsync(batch, cancellationToken).ConfigureAwait(false);
+                var (outcome, problem) = await PostAsync(batch, cancellationToken).ConfigureAwait(false);
                 if (outcome == PostOutcome.Retry)
                 {
+                    if (problem.Length > 0 && _failures++ == 0)
+                    {
+                        Log.Warning($"AnalyticsManager>> {problem}; the records wait and go again later, at growing intervals (this is logged once until the collector answers)");
+                    }
+
                     return false;
+                }
+
+                if (_failures > 0)
+                {
+                    _failures = 0;
+                    Log.Info($"AnalyticsManager>> collector {_url} answers again");
                 }
 
                 Release(batch[^1].Sequence);
@@ -187,10 +204,10 @@ public sealed class AnalyticsCollector : IDisposable
 
             if (!drained)
             {
-                // A collector that is down is not asked again for every new record: wait a whole interval.
+                // A collector that is down is not asked again for every new record: wait, longer each time.
                 try
                 {
-                    await Task.Delay(_options.FlushInterval, token).ConfigureAwait(false);
+                    await Task.Delay(RetryPause(), token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -198,6 +215,13 @@ public sealed class AnalyticsCollector : IDisposable
                 }
             }
         }
+    }
+
+    private TimeSpan RetryPause()
+    {
+        var doublings = Math.Clamp(_failures - 1, 0, 16);
+        var pause = _options.FlushInterval * Math.Pow(2, doublings);
+        return pause > MaxRetryPause ? MaxRetryPause : pause;
     }
 
     private List<(long Sequence, string Json)> TakeBatch()
@@ -235,7 +259,7 @@ public sealed class AnalyticsCollector : IDisposable
         }
     }
 
-    private async Task<PostOutcome> PostAsync(List<(long Sequence, string Json)> batch, CancellationToken cancellationToken)
+    private async Task<(PostOutcome Outcome, string Problem)> PostAsync(List<(long Sequence, string Json)> batch, CancellationToken cancellationToken)
     {
         var body = new StringBuilder(batch.Sum(static r => r.Json.Length + 1) + 2).Append('[').AppendJoin(',', batch.Select(static r => r.Json)).Append(']').ToString();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -248,32 +272,29 @@ public sealed class AnalyticsCollector : IDisposable
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
-                return PostOutcome.Accepted;
+                return (PostOutcome.Accepted, string.Empty);
             }
 
             if (status is 408 or 429 || status >= 500)
             {
-                Log.Warning($"AnalyticsManager>> collector {_url} answered {status} for {batch.Count} records; they go again with the next batch");
-                return PostOutcome.Retry;
+                return (PostOutcome.Retry, $"collector {_url} answered {status} for {batch.Count} records");
             }
 
             Log.Error($"AnalyticsManager>> collector {_url} refused {batch.Count} records with {status}; the batch is dropped (it stays in the event file)");
-            return PostOutcome.Refused;
+            return (PostOutcome.Refused, string.Empty);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            Log.Warning($"AnalyticsManager>> collector {_url} did not answer within {_options.RequestTimeout.TotalSeconds:0.#} s; {batch.Count} records go again with the next batch");
-            return PostOutcome.Retry;
+            return (PostOutcome.Retry, $"collector {_url} did not answer within {_options.RequestTimeout.TotalSeconds:0.#} s");
         }
         catch (OperationCanceledException)
         {
-            return PostOutcome.Retry;
+            return (PostOutcome.Retry, string.Empty);
         }
         catch (Exception ex)
         {
             // Connection refused, reset mid-body, TLS failures: whatever it is, the records wait for the next post.
-            Log.Warning($"AnalyticsManager>> collector {_url} cannot be reached ({ex.GetType().Name}: {ex.Message}); {batch.Count} records go again with the next batch");
-            return PostOutcome.Retry;
+            return (PostOutcome.Retry, $"collector {_url} cannot be reached ({ex.GetType().Name}: {ex.Message})");
         }
     }
 

@@ -155,6 +155,20 @@ public sealed class AnalyticsManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Ends the run's analytics: a backend made here posts what is pending to its collector (briefly) and closes its
+    /// event file. Events sent afterwards are not recorded.
+    /// </summary>
+    public static void Shutdown()
+    {
+        lock (ServiceGate)
+        {
+            // The disposed backend stays in place: it takes later events and records none.
+            ownedServices?.Dispose();
+            ownedServices = null;
+        }
+    }
+
     /// <summary>Puts the static state back as a fresh process has it, closing a backend made here; for tests.</summary>
     internal static void Reset()
     {

@@ -7,6 +7,7 @@ using Playhouse.Engine.Tasks;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.RemoteConfig;
+using Playhouse.Host.Settings;
 
 namespace Playhouse.Host.Services.Sdk;
 
@@ -28,8 +29,22 @@ public sealed partial class SDKManager
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
+    /// <summary>The longest pause between two downloads of a document that does not come.</summary>
+    public const float MaxConfigRetrySeconds = 600f;
+
+    private float _configRetrySeconds = 10f;
+    private bool _configFailLogged;
+
     private IEnumerator DownloadConfig(string url, int times)
     {
+        if (BuildSettings.Current.SdkConfigUrl.Length == 0)
+        {
+            // No server to ask: nothing is requested, so nothing fails, and the stored document (or none) is used.
+            Log.Warning("SDKManage no SDK configuration URL is set; running on the stored document or the built-in ad defaults");
+            FallBackAfterFailure();
+            yield break;
+        }
+
         for (var i = 0; i < times; i++)
         {
             catalog.configDownloadStartTime = EngineClock.Current.UnixTimeMilliseconds;
@@ -49,7 +64,13 @@ public sealed partial class SDKManager
                 yield break;
             }
 
-            Log.Info("SDKManage Download Config fail:" + url);
+            // Logged once a run: a server that stays away would otherwise fill the log for as long as the app runs.
+            if (!_configFailLogged)
+            {
+                _configFailLogged = true;
+                Log.Info("SDKManage Download Config fail:" + url);
+            }
+
             SendEvent("rc_timeout", string.Empty, string.Empty);
             if (i == times - 1)
             {
@@ -60,7 +81,14 @@ public sealed partial class SDKManager
                 }
 
                 InitRemote(null);
-                yield return Wait.Seconds(10f);
+                var pause = _configRetrySeconds;
+                if (pause <= 10f)
+                {
+                    Log.Warning("SDKManage no SDK configuration yet: the built-in ad defaults are used, and the download is tried again after 10 s, then at doubling intervals up to " + MaxConfigRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                }
+
+                _configRetrySeconds = Math.Min(pause * 2f, MaxConfigRetrySeconds);
+                yield return Wait.Seconds(pause);
                 StartTask(DownloadConfig(url, 1));
                 yield break;
             }

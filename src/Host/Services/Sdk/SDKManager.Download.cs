@@ -156,7 +156,7 @@ public sealed partial class SDKManager
 
         for (var i = 0; i < times; i++)
         {
-            using var request = WebRequest.Get(head.url);
+            using var request = WebRequest.Get(MediaUrl(head.url));
             yield return request.SendWebRequest();
             var ok = request.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError);
             if (ok)
@@ -213,6 +213,23 @@ public sealed partial class SDKManager
     }
 
     private bool Queued(string url) => DownloadList.Exists(d => d.url == url);
+
+    /// <summary>
+    /// Where a media URL of the document points: an http(s) URL as it is, and one without a scheme relative to the
+    /// document's own URL, so that a document and its media can be served together from any web server.
+    /// </summary>
+    public string MediaUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url) || IsWebUrl(url))
+        {
+            return url ?? string.Empty;
+        }
+
+        return IsWebUrl(downloadurl) && Uri.TryCreate(new Uri(downloadurl), url, out var resolved) ? resolved.AbsoluteUri : url;
+    }
+
+    private static bool IsWebUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The media file name up to its first full stop, "-rank" and the item's rank.</summary>
     private static string ItemName(VitialStruct item, bool image)

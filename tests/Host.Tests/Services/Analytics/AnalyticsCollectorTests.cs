@@ -46,7 +46,7 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FailedPost_IsLoggedAndKept_AndGoesAgainWithTheNextBatch()
+    public async Task FailedPost_IsLoggedOnceAndKept_AndGoesAgainWithTheNextBatch()
     {
         using var backend = await OpenAsync(new DesktopAnalyticsOptions { CollectorUrl = Server.Url, BatchSize = 10, FlushInterval = Timeout.InfiniteTimeSpan });
         Server.AnswerNext(503, 429);
@@ -60,7 +60,10 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
 
         Assert.Equal([503, 429, 200], Server.Posts.Select(p => p.Status));
         Assert.Equal(["first", "second"], Server.AcceptedRecords().Select(r => r.Name));
-        Assert.Equal(2, _root.Messages(LogLevel.Warning).Count(m => m.Contains("go again with the next batch", StringComparison.Ordinal)));
+        // Two failures in a row are one outage: one warning, and one line when the collector is back.
+        Assert.Single(_root.Messages(LogLevel.Warning), m => m.Contains("collector " + Server.Url + " answered 503", StringComparison.Ordinal));
+        Assert.DoesNotContain(_root.Messages(LogLevel.Warning), m => m.Contains("answered 429", StringComparison.Ordinal));
+        Assert.Single(_root.Messages(LogLevel.Info), m => m.Contains("answers again", StringComparison.Ordinal));
     }
 
     [Fact]

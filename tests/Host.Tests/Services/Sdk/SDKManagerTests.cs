@@ -4,6 +4,7 @@ using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Diagnostics;
 using Playhouse.Host.Services.RemoteConfig;
 using Playhouse.Host.Services.Sdk;
+using Playhouse.Host.Settings;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
@@ -131,7 +132,7 @@ public sealed class SDKManagerTests : IDisposable
 
         Assert.Equal(3, _c.Server.Count(DocPath));
         Assert.Equal(3, _c.Analytics.Calls.Count(c => c.Name == "rc_timeout"));
-        Assert.Equal(3, _c.Root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
+        Assert.Equal(1, _c.Root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
         Assert.Equal(["ADMOB-i1", "ADMOB-i2", "ADMOB-i3"], sdk.remoteAds!.interstitialId);
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
         Assert.Equal(5, sdk.vitialList![0].leftFrequency);
@@ -159,6 +160,60 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
         // The first ad configuration of a run stays in force.
         Assert.Equal(RemoteStruct.DefaultInterstitialIds.Split(','), sdk.remoteAds.interstitialId);
+    }
+
+    [Fact]
+    public void ADocumentThatDoesNotCome_IsAskedForAgainAtDoublingIntervals_AndLoggedOnce()
+    {
+        _c.Server.Fail(DocPath, 100);
+        var sdk = SDKManager.Instance;
+
+        sdk.Init();
+        Assert.True(_c.Pump(() => _c.Server.Count(DocPath) == 3));
+        var times = new List<double>();
+        for (var attempt = 4; attempt <= 6; attempt++)
+        {
+            var started = _c.Host.Loop.Time;
+            Assert.True(_c.Pump(() => _c.Server.Count(DocPath) == attempt, realSeconds: 30));
+            times.Add(_c.Host.Loop.Time - started);
+        }
+
+        // 10 s, then 20 s, then 40 s between the attempts (plus the frame steps of the fake clock).
+        Assert.InRange(times[0], 9.9, 11);
+        Assert.InRange(times[1], 19.9, 21);
+        Assert.InRange(times[2], 39.9, 41);
+        Assert.Single(_c.Root.Messages(LogLevel.Info), m => m.StartsWith("SDKManage Download Config fail:", StringComparison.Ordinal));
+        Assert.Single(_c.Root.Messages(LogLevel.Warning), m => m.StartsWith("SDKManage no SDK configuration yet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAConfigurationUrl_NothingIsRequested_AndTheStoredDocumentIsUsed()
+    {
+        BuildSettings.Current = BuildSettings.Current with { SdkConfigUrl = string.Empty };
+        Directory.CreateDirectory(SdkDir);
+        File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), SdkDocument.Make(_c.Server.BaseUrl, 1, 0));
+        var sdk = SDKManager.Instance;
+
+        sdk.Init();
+        Assert.True(_c.Pump(() => sdk.vitialList is not null));
+        _c.Host.RunFor(30f);
+
+        Assert.Equal(0, _c.Server.Count(DocPath));
+        Assert.DoesNotContain(_c.Analytics.Calls, c => c.Name is "rc_timeout" or "rc_complete");
+        Assert.Single(_c.Root.Messages(LogLevel.Warning), m => m.StartsWith("SDKManage no SDK configuration URL is set", StringComparison.Ordinal));
+        Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
+    }
+
+    [Theory]
+    [InlineData("../../promo/a.mp4", "/promo/a.mp4")]
+    [InlineData("b.png", "/sdk/org.test.app/b.png")]
+    [InlineData("/media/c.png", "/media/c.png")]
+    public void MediaUrlsWithoutAScheme_AreTakenRelativeToTheDocument(string url, string path)
+    {
+        var sdk = SDKManager.Instance;
+
+        Assert.Equal(_c.Server.BaseUrl + path, sdk.MediaUrl(url));
+        Assert.Equal("http://cdn.example/x.png", sdk.MediaUrl("http://cdn.example/x.png"));
     }
 
     [Fact]

@@ -290,6 +290,9 @@ public sealed class VitialManager : Behaviour
             videoPlayer.SceneObject.SetActive(false);
         }
 
+        // The stopped video's picture would stay on top of the end image.
+        SetAlpha(videoImage, 0f);
+
         if (btnClose.Exists() && btnClose!.ActiveSelf)
         {
             InterfaceManager.openApplicationMarket(item.image_click_url);

@@ -1,0 +1,110 @@
+namespace Playhouse.Gamecode.MainPage;
+
+/// <summary>
+/// What the main page knows about one sub-app: its entry and version, whether it is installed, and what is being
+/// done for it (a download in front of the child, a pre-cache behind it). The page changes it; every tile that shows
+/// the sub-app (the endless strip may show one sub-app in several cells) follows <see cref="Changed"/>.
+/// </summary>
+public sealed class SubAppSlot
+{
+    private float _progress;
+
+    /// <summary>A slot for one sub-app of the configuration.</summary>
+    public SubAppSlot(SubAppEntry entry, int version)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        Entry = entry;
+        Version = version;
+    }
+
+    /// <summary>Raised after any change.</summary>
+    public event Action? Changed;
+
+    /// <summary>Raised when the tiles of this sub-app should give a little jump ("done!", "not now").</summary>
+    public event Action? Bounced;
+
+    /// <summary>How the sub-app is shown and entered.</summary>
+    public SubAppEntry Entry { get; }
+
+    /// <summary>Its configured version.</summary>
+    public int Version { get; }
+
+    /// <summary>Whether it counted as installed at the last refresh.</summary>
+    public bool Installed { get; private set; }
+
+    /// <summary>Whether a download the child asked for runs.</summary>
+    public bool Downloading { get; private set; }
+
+    /// <summary>Whether it is being fetched in the background, ahead of use.</summary>
+    public bool Precaching { get; private set; }
+
+    /// <summary>The running download's fraction, 0..1 (it never goes back).</summary>
+    public float Progress => _progress;
+
+    /// <summary>The line under the title.</summary>
+    public string Status { get; private set; } = string.Empty;
+
+    /// <summary>Shows the installed state the page found, with the status line that goes with it.</summary>
+    public void Refresh(bool installed)
+    {
+        Installed = installed;
+        if (!Downloading && !Precaching)
+        {
+            Status = installed ? "Tap to play!" : "Tap to get it";
+        }
+
+        Changed?.Invoke();
+    }
+
+    /// <summary>Starts or ends the download view.</summary>
+    public void SetDownloading(bool downloading)
+    {
+        Downloading = downloading;
+        Precaching = false;
+        _progress = 0f;
+        if (downloading)
+        {
+            Status = "Getting it... 0%";
+        }
+
+        Refresh(Installed);
+    }
+
+    /// <summary>Starts or ends the pre-cache view.</summary>
+    public void SetPrecaching(bool precaching)
+    {
+        Precaching = precaching && !Downloading;
+        _progress = 0f;
+        if (Precaching)
+        {
+            Status = "Saving for later... 0%";
+        }
+
+        Refresh(Installed);
+    }
+
+    /// <summary>Moves the download (or pre-cache) on to a fraction 0..1.</summary>
+    public void SetProgress(float fraction)
+    {
+        var f = Math.Clamp(fraction, 0f, 1f);
+        if (f < _progress)
+        {
+            return;
+        }
+
+        _progress = f;
+        var percent = ((int)(f * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        Status = (Precaching ? "Saving for later... " : "Getting it... ") + percent;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Asks every tile of this sub-app for a little jump.</summary>
+    public void Bounce() => Bounced?.Invoke();
+
+    /// <summary>Sets the line under the title.</summary>
+    public void SetStatus(string text)
+    {
+        Status = text;
+        Changed?.Invoke();
+    }
+}
