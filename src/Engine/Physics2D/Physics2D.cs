@@ -15,7 +15,9 @@ public static class Physics2D
     /// <summary>The mask of every layer.</summary>
     public const int AllLayers = LayerMask.Everything;
 
-    private static readonly List<Collider2D> Scratch = [];
+    // One scratch list per thread: loops on two threads may query at once.
+    [ThreadStatic]
+    private static List<Collider2D>? scratch;
     private static readonly Vector2[] BoxCorners = new Vector2[4];
 
     /// <summary>The first collider containing <paramref name="point"/>, or null.</summary>
@@ -167,4 +169,6 @@ public static class Physics2D
             throw new ArgumentOutOfRangeException(nameof(minDepth), "The depth range must be numbers (use infinities for no limit).");
         }
     }
+
+    private static List<Collider2D> Scratch => scratch ??= [];
 }

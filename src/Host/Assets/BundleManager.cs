@@ -1,5 +1,6 @@
 using System.Collections;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -28,7 +29,7 @@ public sealed class BundleManager : Behaviour
     /// </summary>
     public const string RootManifestName = "content";
 
-    private static BundleManager? m_instance;
+    private static readonly ContextLocal<BundleManager?> InstanceOfContext = new();
 
     /// <summary>Unload every bundle when a scene replaces the current one (not for additive loads).</summary>
     public bool disposeAssetsOnSceneLoad;
@@ -612,5 +613,11 @@ public sealed class BundleManager : Behaviour
         {
             Log.Warning(message);
         }
+    }
+
+    private static BundleManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using CustomDownloader;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
@@ -14,10 +16,11 @@ namespace Playhouse.Host.Content;
 public sealed partial class AppUpdateAndDownloader
 {
     // Unpacking workers outlive a stopped task; a new unpack waits until the last one has let go of its files.
-    private static int activeUnzips;
+    // Per context: each loop counts its own unpack workers.
+    private static readonly ContextLocal<StrongBox<int>> ActiveUnzipsOfContext = new(static () => new StrongBox<int>());
 
     /// <summary>Unpack workers still running.</summary>
-    internal static int ActiveUnzips => Volatile.Read(ref activeUnzips);
+    internal static int ActiveUnzips => Volatile.Read(ref ActiveUnzipsOfContext.Value.Value);
 
     /// <summary>
     /// Downloads and installs a sub-app in the foreground: stops pre-caching and all foreground work, probes,
@@ -468,14 +471,14 @@ public sealed partial class AppUpdateAndDownloader
         }
 
         var job = new UnzipJob(localfile, dataPath);
-        Interlocked.Increment(ref activeUnzips);
+        Interlocked.Increment(ref ActiveUnzipsOfContext.Value.Value);
         try
         {
             Loom.RunAsync(job.Run);
         }
         catch
         {
-            Interlocked.Decrement(ref activeUnzips);
+            Interlocked.Decrement(ref ActiveUnzipsOfContext.Value.Value);
             throw;
         }
 
@@ -563,7 +566,7 @@ public sealed partial class AppUpdateAndDownloader
             finally
             {
                 _running = false;
-                Interlocked.Decrement(ref activeUnzips);
+                Interlocked.Decrement(ref ActiveUnzipsOfContext.Value.Value);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using CustomDownloader;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
@@ -56,7 +57,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     /// <summary>Name of the updater's scene object.</summary>
     public const string ObjectName = "[AppUpdateAndDownloader]";
 
-    private static AppUpdateAndDownloader? m_instance;
+    private static readonly ContextLocal<AppUpdateAndDownloader?> InstanceOfContext = new();
 
     /// <summary>Progress (0..1) of the running foreground operation.</summary>
     public Action<float>? OnProgress;
@@ -496,5 +497,11 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
         {
             Log.Error($"AppUpdateAndDownloader>> the {slot} callback failed: {ex}");
         }
+    }
+
+    private static AppUpdateAndDownloader? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

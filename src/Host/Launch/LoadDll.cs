@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
@@ -32,10 +33,15 @@ public sealed class LoadDll : Behaviour
         "StbImageWriteSharp.dll",
     ];
 
-    private static bool started;
+    private static readonly ContextLocal<bool> StartedOfContext = new();
+    private static readonly ContextLocal<bool> ModuleLoadedOfContext = new();
 
     /// <summary>True once the game code module has been loaded in this process.</summary>
-    public static bool ModuleLoaded { get; private set; }
+    public static bool ModuleLoaded
+    {
+        get => ModuleLoadedOfContext.Value;
+        private set => ModuleLoadedOfContext.Value = value;
+    }
 
     /// <summary>Loads the metadata of every library; a file that cannot be read ends the loader (false).</summary>
     public static bool LoadMetadataForAOTAssemblies()
@@ -147,5 +153,11 @@ public sealed class LoadDll : Behaviour
         }
 
         return valid;
+    }
+
+    private static bool started
+    {
+        get => StartedOfContext.Value;
+        set => StartedOfContext.Value = value;
     }
 }

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
 
@@ -119,8 +120,13 @@ internal sealed class EmbeddedContentServer : IDisposable
     }
 
     // Every server list of the updater names this one server, so no request of this run goes elsewhere.
-    private static void UseOnly(string url) =>
-        BuildSettings.Current = BuildSettings.Current with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url };
+    private static void UseOnly(string url)
+    {
+        var services = EngineContext.Current.Services;
+        var settings = BuildSettings.Current with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url };
+        services.RemoveService<BuildSettings>();
+        services.AddService(settings);
+    }
 
     private static string Describe(string url) => url.Length == 0 ? "none" : url;
 }

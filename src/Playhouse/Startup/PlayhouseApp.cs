@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Engine.Video;
+using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
+using Playhouse.Host.Settings;
 
 namespace Playhouse.Startup;
 
-/// <summary>The composition root: configures the platform facade, makes the loop and hands it to a runner.</summary>
+/// <summary>The composition root: configures the platform facade, registers the services, makes the loop and hands it to a runner.</summary>
 internal static class PlayhouseApp
 {
     public static int Run(AppOptions options)
@@ -30,8 +34,8 @@ internal static class PlayhouseApp
         Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
         TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
-        TypeRegistry.Register(typeof(Host.Settings.BuildSettings).Assembly);
-        Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
+        TypeRegistry.Register(typeof(BuildSettings).Assembly);
+        RegisterServices(EngineContext.Current.Services, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)));
         using var contentServer = EmbeddedContentServer.Start(options);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";
@@ -82,6 +86,15 @@ internal static class PlayhouseApp
             Preferences.Save();
             Application.StopLogging();
         }
+    }
+
+    // What the system reaches through the context's services; a test registers its own in its own context instead.
+    private static void RegisterServices(ServiceContainer services, BuildSettings settings)
+    {
+        services.AddService(settings);
+        services.AddService<IContentUpdater>(AppUpdateAndDownloaderUpdater.Instance);
+        services.AddService<IBundleLoader>(BundleManagerLoader.Instance);
+        services.AddService<Func<IVideoDecoder>>(static () => new FfmpegVideoDecoder());
     }
 
     // Web pages the app shows "inside the app" open in the desktop's browser; other schemes are not the desktop's to open.

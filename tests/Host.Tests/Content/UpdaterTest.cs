@@ -7,6 +7,7 @@ using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using SQLiteExtension;
 using Xunit;
 
@@ -22,7 +23,6 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ph-updater-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Text)> _log = [];
-    private readonly BuildSettings _savedSettings = BuildSettings.Current;
     private ContentServer? _server;
 
     protected UpdaterTest(RuntimePlatform platform = RuntimePlatform.Android)
@@ -65,7 +65,7 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         _server = await ContentServer.StartAsync();
-        BuildSettings.Current = new BuildSettings { ContentUrl = Server.Url("s1"), SecondContentUrl = Server.Url("s2") };
+        ContextServices.Use(new BuildSettings { ContentUrl = Server.Url("s1"), SecondContentUrl = Server.Url("s2") });
     }
 
     public async Task DisposeAsync()
@@ -84,7 +84,6 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
         SQLite.ReplaceInstance(null);
         AppConst.Reset();
         AnalyticsManager.Reset();
-        BuildSettings.Current = _savedSettings;
         MainThread.Reset();
         Application.Reset();
         try

@@ -9,9 +9,9 @@ using Playhouse.Engine.Templates;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
-using Playhouse.Host.Services.Native;
 using Playhouse.Host.Tests.Services;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using SQLiteExtension;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -55,8 +55,8 @@ internal sealed class LaunchHarness : IDisposable
         TypeRegistry.Register(typeof(LaunchHarness).Assembly);
         LoadDll.ResetForTests();
         Screen.SetSize(width, height);
-        ContentUpdaterProvider.Factory = () => Updater;
-        BundleLoaderProvider.Factory = () => Bundles;
+        ContextServices.Use<IContentUpdater>(Updater);
+        ContextServices.Use<IBundleLoader>(Bundles);
         Host = new HeadlessHost(Frame);
         RegisterBuiltIn("MainApp_LaunchPage");
         RegisterBuiltIn(MainAppLoadingPage.SceneName);
@@ -169,10 +169,6 @@ internal sealed class LaunchHarness : IDisposable
     {
         Host.Dispose();
         Bundles.UnloadAll();
-        ContentUpdaterProvider.Factory = null;
-        BundleLoaderProvider.Factory = null;
-        MainAppLaunchPageManager.PopAttStatus = InterfaceManager.isPopAtt;
-        InterfaceManager.DesktopInChina = false;
         LoadDll.ResetForTests();
         AppConst.Reset();
         Screen.Reset();

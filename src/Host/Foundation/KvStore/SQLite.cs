@@ -1,4 +1,5 @@
 using System.Globalization;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using SQLitePCL;
 
@@ -19,7 +20,7 @@ public sealed class SQLite
 {
     private const string FileName = "data.db";
 
-    private static SQLite? _instance;
+    private static readonly ContextLocal<SQLite?> InstanceOfContext = new();
 
     // The folder the database lives in; null means the persistent root as it is when the store opens.
     private readonly string? _folder;
@@ -397,5 +398,11 @@ public sealed class SQLite
         var code = raw.sqlite3_extended_errcode(db);
         var message = raw.sqlite3_errmsg(db).utf8_to_string();
         return new SQLiteException($"SQLite: {action} \"{sql}\" on {path} failed: {message} (code {code})", code, message);
+    }
+
+    private static SQLite? _instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Audio;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
@@ -16,7 +17,7 @@ namespace Playhouse.Host.Kit.Audio;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    private static AudioManager? m_instance;
+    private static readonly ContextLocal<AudioManager?> InstanceOfContext = new();
 
     /// <summary>Where clips named by path come from.</summary>
     public LoadPath loadPath = LoadPath.Resources;
@@ -413,5 +414,11 @@ public sealed class AudioManager : Behaviour
         Found,
         NotFound,
         Pending,
+    }
+
+    private static AudioManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
@@ -12,13 +13,22 @@ namespace Playhouse.Host.Services.Analytics;
 /// </summary>
 public sealed class AnalyticsManager : Behaviour
 {
-    /// <summary>True once the analytics service reported ready; never goes back to false. Written by the check's own thread.</summary>
-    public static volatile bool analyticsReady;
+    private static readonly ContextLocal<bool> ReadyOfContext = new();
+
+    /// <summary>
+    /// True once the analytics service reported ready; never goes back to false. Written by the check's own thread.
+    /// Each context (each loop, each test) has its own flag.
+    /// </summary>
+    public static bool analyticsReady
+    {
+        get => ReadyOfContext.Value;
+        set => ReadyOfContext.Value = value;
+    }
 
     private static readonly object ServiceGate = new();
-    private static IAnalyticsService? service;
-    private static ICrashReportingService? crashReporting;
-    private static IDisposable? ownedServices;
+    private static readonly ContextLocal<IAnalyticsService?> ServiceOfContext = new();
+    private static readonly ContextLocal<ICrashReportingService?> CrashReportingOfContext = new();
+    private static readonly ContextLocal<IDisposable?> OwnedServicesOfContext = new();
 
     /// <summary>The analytics service; the desktop backend over the persistent root (with the build settings' collector) unless <see cref="UseServices"/> set another.</summary>
     public static IAnalyticsService Service
@@ -245,5 +255,23 @@ public sealed class AnalyticsManager : Behaviour
             crash.Dispose();
             analytics.Dispose();
         }
+    }
+
+    private static IAnalyticsService? service
+    {
+        get => ServiceOfContext.Value;
+        set => ServiceOfContext.Value = value;
+    }
+
+    private static ICrashReportingService? crashReporting
+    {
+        get => CrashReportingOfContext.Value;
+        set => CrashReportingOfContext.Value = value;
+    }
+
+    private static IDisposable? ownedServices
+    {
+        get => OwnedServicesOfContext.Value;
+        set => OwnedServicesOfContext.Value = value;
     }
 }

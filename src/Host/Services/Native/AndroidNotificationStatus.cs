@@ -1,9 +1,11 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Host.Services.Native;
 
 /// <summary>The app package's notification-status class, reached on Android only.</summary>
 public static class AndroidNotificationStatus
 {
-    private static INotificationStatusChecker? utilsClass;
+    private static readonly ContextLocal<INotificationStatusChecker?> UtilsClassOfContext = new();
 
     /// <summary>The cached checker, made with the host activity on first use.</summary>
     /// <exception cref="InvalidOperationException">No host activity is attached.</exception>
@@ -27,5 +29,11 @@ public static class AndroidNotificationStatus
     {
         utilsClass?.Dispose();
         utilsClass = null;
+    }
+
+    private static INotificationStatusChecker? utilsClass
+    {
+        get => UtilsClassOfContext.Value;
+        set => UtilsClassOfContext.Value = value;
     }
 }

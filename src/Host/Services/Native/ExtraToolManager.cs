@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
@@ -16,7 +17,7 @@ public sealed class ExtraToolManager : Behaviour
     /// <summary>Screen sizes in pixels, width first, that count as an Android tablet.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> TabletScreens = [(1600, 2560), (1200, 1920), (1200, 2000)];
 
-    private static ExtraToolManager? m_instance;
+    private static readonly ContextLocal<ExtraToolManager?> InstanceOfContext = new();
 
     /// <summary>The host activity cached when the component starts (Android only), used for its toasts.</summary>
     public IHostActivity? activity;
@@ -45,7 +46,7 @@ public sealed class ExtraToolManager : Behaviour
     /// The screen size in pixels that the tablet rule reads. Until the engine reports the window size, the
     /// executable supplies it; (0, 0) means unknown.
     /// </summary>
-    internal static Func<(int Width, int Height)> ScreenPixels { get; set; } = static () => (0, 0);
+    internal static ContextLocal<Func<(int Width, int Height)>> ScreenPixels { get; } = new(static () => static () => (0, 0));
 
     /// <summary>
     /// True when the screen is exactly one of the <see cref="TabletScreens"/> (portrait only) and the app runs on
@@ -54,7 +55,7 @@ public sealed class ExtraToolManager : Behaviour
     public static bool IsAndroidTablet()
     {
         var platform = Application.Platform;
-        return (platform == RuntimePlatform.Android || platform == RuntimePlatform.Editor) && TabletScreens.Contains(ScreenPixels());
+        return (platform == RuntimePlatform.Android || platform == RuntimePlatform.Editor) && TabletScreens.Contains(ScreenPixels.Value());
     }
 
     /// <summary>Makes sure the singleton exists; nothing else.</summary>
@@ -116,5 +117,11 @@ public sealed class ExtraToolManager : Behaviour
         {
             m_instance = null;
         }
+    }
+
+    private static ExtraToolManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -9,6 +9,7 @@ using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Ads;
@@ -35,7 +36,7 @@ public sealed class MoreGameButtonTests : IDisposable
 
     public MoreGameButtonTests()
     {
-        AndroidHelper.ActivityProvider = () => _activity;
+        ContextServices.Use<Func<IHostActivity?>>(() => _activity);
         AnalyticsManager.UseServices(_analytics, _analytics);
         AnalyticsManager.analyticsReady = true;
         TypeRegistry.Register(typeof(MoreGameButton).Assembly);
@@ -52,7 +53,6 @@ public sealed class MoreGameButtonTests : IDisposable
         Resources.RootPath = _resources;
         _host.Dispose();
         Preferences.DeleteAll();
-        AndroidHelper.ActivityProvider = null;
         _root.Dispose();
     }
 

@@ -5,6 +5,7 @@ using Playhouse.Engine.Scenes;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Native;
@@ -19,7 +20,7 @@ public sealed class ExtraToolManagerTests : IDisposable
 
     public ExtraToolManagerTests()
     {
-        AndroidHelper.ActivityProvider = () => _activity;
+        ContextServices.Use<Func<IHostActivity?>>(() => _activity);
         DesktopShell.ToastShown += OnToast;
         DesktopShell.UrlOpenRequested += _openedUrls.Add;
     }
@@ -28,8 +29,6 @@ public sealed class ExtraToolManagerTests : IDisposable
     {
         DesktopShell.ToastShown -= OnToast;
         DesktopShell.UrlOpenRequested -= _openedUrls.Add;
-        AndroidHelper.ActivityProvider = null;
-        ExtraToolManager.ScreenPixels = static () => (0, 0);
         _host.Dispose();
         _root.Dispose();
     }
@@ -114,7 +113,7 @@ public sealed class ExtraToolManagerTests : IDisposable
     public void IsAndroidTablet_ExactPortraitSizesOnAndroidOrInTheEditor(RuntimePlatform platform, int width, int height, bool expected)
     {
         _root.Configure(platform);
-        ExtraToolManager.ScreenPixels = () => (width, height);
+        ExtraToolManager.ScreenPixels.Value = () => (width, height);
 
         Assert.Equal(expected, ExtraToolManager.IsAndroidTablet());
     }
