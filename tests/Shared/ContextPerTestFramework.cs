@@ -11,8 +11,18 @@ namespace Playhouse.Tests.Shared;
 /// therefore share no clock, roots, log listeners, services or singletons, and nothing needs putting back.
 /// Fixtures shared by a class or a collection are made outside any test and live in the default context.
 /// </summary>
-public sealed class ContextPerTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
+public sealed class ContextPerTestFramework : XunitTestFramework
 {
+    /// <summary>Creates the framework.</summary>
+    public ContextPerTestFramework(IMessageSink messageSink)
+        : base(messageSink)
+    {
+        // Dozens of loops run at once here, each handing blocking work (unpacking, file transfers) to the pool;
+        // a larger floor keeps the pool from starving them while it grows.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     /// <inheritdoc />
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);

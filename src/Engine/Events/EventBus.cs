@@ -122,21 +122,6 @@ public static class EventBus
         }
     }
 
-    /// <summary>Forgets every listener and every permanent mark; for tests.</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            foreach (var entry in Events.Values)
-            {
-                entry.RemoveWhere(static _ => true);
-            }
-
-            Events.Clear();
-            PermanentNames.Clear();
-        }
-    }
-
     private static void Add(string name, Delegate listener, Type argumentType, bool permanent)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -35,7 +35,4 @@ public static class MainThread
     /// <returns>The number of actions run.</returns>
     /// <exception cref="InvalidOperationException">Called on a thread other than the bound main thread.</exception>
     public static int RunPending() => Queue.RunPending();
-
-    /// <summary>Drops queued actions and unbinds the main thread; for tests.</summary>
-    internal static void Reset() => Queue.Reset();
 }

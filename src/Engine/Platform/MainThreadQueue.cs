@@ -89,15 +89,4 @@ internal sealed class MainThreadQueue
 
         return batch.Count;
     }
-
-    /// <summary>Drops queued actions and unbinds the main thread.</summary>
-    public void Reset()
-    {
-        lock (Gate)
-        {
-            pending = [];
-        }
-
-        Volatile.Write(ref boundThreadId, 0);
-    }
 }

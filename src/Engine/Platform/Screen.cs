@@ -64,14 +64,4 @@ public static class Screen
         state.Dpi = dpi;
         state.Version++;
     }
-
-    /// <summary>Puts the default size and density back (tests call this when they are done).</summary>
-    public static void Reset()
-    {
-        SetSize(DefaultWidth, DefaultHeight);
-        if (Dpi != DefaultDpi)
-        {
-            SetDpi(DefaultDpi);
-        }
-    }
 }

@@ -122,15 +122,6 @@ public readonly record struct LayerMask(int Value)
         }
     }
 
-    /// <summary>Puts the layer names back to the built-in ones (test isolation).</summary>
-    internal static void ResetLayerNames()
-    {
-        lock (Gate)
-        {
-            BuiltInNames.CopyTo(NamesOfContext.Value, 0);
-        }
-    }
-
     private static string[] BuildBuiltInNames()
     {
         var names = new string[LayerCount];

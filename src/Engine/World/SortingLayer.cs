@@ -33,7 +33,4 @@ public static class SortingLayer
 
     /// <summary>The drawing position of a layer (0 for the first), or -1 when no layer has the name.</summary>
     public static int GetLayerValueFromName(string? name) => Table.GetLayerValueFromName(name);
-
-    /// <summary>Puts back the single "Default" layer (test isolation).</summary>
-    internal static void Reset() => Table.Reset();
 }

@@ -81,14 +81,4 @@ internal sealed class SortingLayerTable
             return Array.IndexOf(_names, name);
         }
     }
-
-    /// <summary>Puts back the single "Default" layer.</summary>
-    public void Reset()
-    {
-        lock (Gate)
-        {
-            _names = [SortingLayer.DefaultName];
-            Version++;
-        }
-    }
 }

@@ -129,9 +129,6 @@ public static partial class AppConst
         }
     }
 
-    /// <summary>Puts the defaults back; for tests.</summary>
-    internal static void Reset() => _config = new Config();
-
     private static Config _config
     {
         get => ConfigOfContext.Value;

@@ -118,13 +118,6 @@ public sealed class LoadDll : Behaviour
     /// <inheritdoc />
     protected override void OnStart() => StartGame();
 
-    /// <summary>Lets a test run the loader again.</summary>
-    internal static void ResetForTests()
-    {
-        started = false;
-        ModuleLoaded = false;
-    }
-
     private static bool IsTrusted(byte[] module, byte[] signature, string modulePath)
     {
         var key = BuildSettings.Current.CodeSigningPublicKey;

@@ -130,8 +130,6 @@ internal sealed class AssetTestBed : IDisposable
         Log.MessageLogged -= OnMessage;
         ContentBundle.UnloadAllBundles(unloadAllLoadedObjects: true);
         Resources.UnloadAll();
-        Resources.RootPath = null;
-        Application.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -27,12 +27,8 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
 
     protected UpdaterTest(RuntimePlatform platform = RuntimePlatform.Android)
     {
-        Application.Reset();
-        MainThread.Reset();
         Platform = platform;
         UsePlatform(platform);
-        AppConst.Reset();
-        SQLite.ReplaceInstance(null);
         AnalyticsManager.UseServices(Events, Events);
         AnalyticsManager.analyticsReady = true;
         Host = new HeadlessHost(0.05f);
@@ -81,11 +77,6 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
         Log.MessageLogged -= Record;
         Host.Dispose();
         SQLite.Instance.CloseDB();
-        SQLite.ReplaceInstance(null);
-        AppConst.Reset();
-        AnalyticsManager.Reset();
-        MainThread.Reset();
-        Application.Reset();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -1,5 +1,4 @@
 using Playhouse.Engine.Assets;
-using Playhouse.Engine.Audio;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
@@ -49,11 +48,8 @@ internal sealed class LaunchHarness : IDisposable
         SQLite.ReplaceInstance(_store);
         AnalyticsManager.UseServices(Analytics, Analytics);
         AnalyticsManager.analyticsReady = true;
-        Resources.RootPath = null;
-        AudioListener.Device = new SilentAudioDevice();
         TypeRegistry.Register(typeof(MainAppLaunchPageManager).Assembly);
         TypeRegistry.Register(typeof(LaunchHarness).Assembly);
-        LoadDll.ResetForTests();
         Screen.SetSize(width, height);
         ContextServices.Use<IContentUpdater>(Updater);
         ContextServices.Use<IBundleLoader>(Bundles);
@@ -169,11 +165,7 @@ internal sealed class LaunchHarness : IDisposable
     {
         Host.Dispose();
         Bundles.UnloadAll();
-        LoadDll.ResetForTests();
-        AppConst.Reset();
-        Screen.Reset();
         _store.CloseDB();
-        SQLite.ReplaceInstance(null);
         Root.Dispose();
     }
 }

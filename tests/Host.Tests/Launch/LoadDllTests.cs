@@ -19,9 +19,7 @@ public sealed class LoadDllTests : IDisposable
 
     public LoadDllTests()
     {
-        Application.Reset();
         CodeRuntime.ResetMetadata();
-        LoadDll.ResetForTests();
         Application.SetRoots(_root, Path.Combine(_root, "shipped"), Path.Combine(_root, "cache"));
         _bytes = Directory.CreateDirectory(Path.Combine(_root, "bytes")).FullName;
         ContextServices.Use(new BuildSettings { CodeSigningPublicKey = _keys.Public });
@@ -36,9 +34,7 @@ public sealed class LoadDllTests : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= Record;
-        LoadDll.ResetForTests();
         CodeRuntime.ResetMetadata();
-        Application.Reset();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -98,18 +98,9 @@ public sealed class PolicyGateTests : IDisposable
     public void Declining_QuitsTheApp()
     {
         _h.RunFor(0.6f);
-        try
-        {
-            Tap("container/noBtn");
-            Assert.True(Application.QuitRequested);
-            Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
-        }
-        finally
-        {
-            // Quitting is for the whole process; put the facade back for the tests after this one.
-            Application.Reset();
-            _h.Root.Configure(RuntimePlatform.Desktop);
-        }
+        Tap("container/noBtn");
+        Assert.True(Application.QuitRequested);
+        Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
     }
 
     [Fact]

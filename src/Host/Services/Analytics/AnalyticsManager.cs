@@ -165,20 +165,6 @@ public sealed class AnalyticsManager : Behaviour
         }
     }
 
-    /// <summary>Puts the static state back as a fresh process has it, closing a backend made here; for tests.</summary>
-    internal static void Reset()
-    {
-        lock (ServiceGate)
-        {
-            ownedServices?.Dispose();
-            ownedServices = null;
-            service = null;
-            crashReporting = null;
-        }
-
-        analyticsReady = false;
-    }
-
     /// <summary>
     /// Runs the service's readiness check and applies its outcome on the thread that completes it: on any status
     /// other than available an error naming it; on available <paramref name="onAvailable"/>.

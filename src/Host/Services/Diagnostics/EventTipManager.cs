@@ -138,9 +138,6 @@ public sealed class EventTipManager : Behaviour
         }
     }
 
-    /// <summary>Puts the static state back as a fresh process has it; for tests.</summary>
-    internal static void Reset() => m_instance = null;
-
     /// <summary>Survives scene changes.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossScenes();
 

@@ -24,13 +24,6 @@ public static class AndroidNotificationStatus
     /// <summary>Opens the app's notification settings through the cached checker.</summary>
     public static void JumpToNotificationSetting() => _ = UtilsClass.toNotificationSetting();
 
-    /// <summary>Releases the cached checker; the next use makes a new one. For tests and activity changes.</summary>
-    internal static void Reset()
-    {
-        utilsClass?.Dispose();
-        utilsClass = null;
-    }
-
     private static INotificationStatusChecker? utilsClass
     {
         get => UtilsClassOfContext.Value;

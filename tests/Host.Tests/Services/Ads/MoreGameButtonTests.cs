@@ -27,7 +27,6 @@ public sealed class MoreGameButtonTests : IDisposable
             { "name": "particle", "children": [ { "name": "a" }, { "name": "b" }, { "name": "c" } ] } ] }
         """;
 
-    private readonly string _resources = Resources.RootPath;
     private readonly ServiceTestRoot _root = new(RuntimePlatform.Android);
     private readonly HeadlessHost _host = new(0.05f);
     private readonly RecordingHostActivity _activity = new();
@@ -50,7 +49,6 @@ public sealed class MoreGameButtonTests : IDisposable
 
     public void Dispose()
     {
-        Resources.RootPath = _resources;
         _host.Dispose();
         Preferences.DeleteAll();
         _root.Dispose();

@@ -24,7 +24,6 @@ namespace Playhouse.Host.Tests.Services.Ads;
 /// </summary>
 internal sealed class VitialFixture : IDisposable
 {
-    private readonly string _resources = Resources.RootPath;
 
     public VitialFixture()
     {
@@ -107,12 +106,9 @@ internal sealed class VitialFixture : IDisposable
 
     public void Dispose()
     {
-        Resources.RootPath = _resources;
         Host.Dispose();
         SQLite.Instance.CloseDB();
-        SQLite.ReplaceInstance(null);
         Preferences.DeleteAll();
-        AudioListener.Volume = 1f;
         Root.Dispose();
     }
 }

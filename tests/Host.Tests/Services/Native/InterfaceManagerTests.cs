@@ -14,7 +14,6 @@ public sealed class InterfaceManagerTests : IDisposable
 
     public void Dispose()
     {
-        AndroidNotificationStatus.Reset();
         _root.Dispose();
     }
 
