@@ -57,7 +57,7 @@ public sealed class BundleManager : Behaviour
         debug = true;
     }
 
-    /// <summary>The single instance, created on a new scene object on first use.</summary>
+    /// <summary>The single instance, created on a new scene object on first use, one per engine context.</summary>
     public static BundleManager Instance
     {
         get

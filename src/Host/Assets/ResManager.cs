@@ -60,7 +60,7 @@ public sealed partial class ResManager : Behaviour
         debug = true;
     }
 
-    /// <summary>The single instance, created on a new scene object on first use.</summary>
+    /// <summary>The single instance, created on a new scene object on first use, one per engine context.</summary>
     public static ResManager Instance
     {
         get

@@ -133,7 +133,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     private int _foregroundGeneration;
     private int _backgroundGeneration;
 
-    /// <summary>The updater; created on a new scene object on first use.</summary>
+    /// <summary>The updater; created on a new scene object on first use, one per engine context.</summary>
     public static AppUpdateAndDownloader Instance
     {
         get

@@ -7,7 +7,7 @@ namespace Playhouse.Host.Launch;
 
 /// <summary>
 /// Loads the game code: supplementary metadata for the compiled libraries, then the game code module from
-/// "bytes/" in the persistent root. Runs once, when its scene object is first activated. The module is loaded
+/// "bytes/" in the persistent root. Runs once per context, when its scene object is first activated. The module is loaded
 /// only when its detached signature verifies against the build's code-signing public key.
 /// </summary>
 public sealed class LoadDll : Behaviour
@@ -36,7 +36,7 @@ public sealed class LoadDll : Behaviour
     private static readonly ContextLocal<bool> StartedOfContext = new();
     private static readonly ContextLocal<bool> ModuleLoadedOfContext = new();
 
-    /// <summary>True once the game code module has been loaded in this process.</summary>
+    /// <summary>True once the game code module has been loaded by this context's loader.</summary>
     public static bool ModuleLoaded
     {
         get => ModuleLoadedOfContext.Value;

@@ -33,7 +33,7 @@ public sealed partial class DownloadSingleFiles : Behaviour
     /// <summary>Makes the component; the engine calls this when it is added.</summary>
     public DownloadSingleFiles() => _queue = new(_allAssets, _currItems, CreateItem);
 
-    /// <summary>The live manager; created on first use on a new scene object (also when the old one is being destroyed).</summary>
+    /// <summary>The live manager of the engine context; created on first use on a new scene object (also when the old one is being destroyed).</summary>
     public static DownloadSingleFiles Instance => ManagerSlot.Get(m_instance);
 
     /// <summary>Assets waiting for a slot.</summary>

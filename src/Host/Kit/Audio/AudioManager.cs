@@ -30,7 +30,7 @@ public sealed class AudioManager : Behaviour
     private readonly List<string> m_removeGuids = [];
     private AudioSource? m_musicAS;
 
-    /// <summary>The instance, created on first use.</summary>
+    /// <summary>The instance, created on first use, one per engine context.</summary>
     public static AudioManager Instance
     {
         get

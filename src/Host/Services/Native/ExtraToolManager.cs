@@ -22,7 +22,7 @@ public sealed class ExtraToolManager : Behaviour
     /// <summary>The host activity cached when the component starts (Android only), used for its toasts.</summary>
     public IHostActivity? activity;
 
-    /// <summary>The singleton; made on a new "[ExtraToolManager]" object when there is none.</summary>
+    /// <summary>The singleton; made on a new "[ExtraToolManager]" object when there is none, one per engine context.</summary>
     public static ExtraToolManager Instance
     {
         get

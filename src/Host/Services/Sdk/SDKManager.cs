@@ -100,7 +100,7 @@ public sealed partial class SDKManager : Behaviour
     private string srcFilePath = string.Empty;
     private string desFilePath = string.Empty;
 
-    /// <summary>The singleton; made on a new "SDKManager" object when there is none.</summary>
+    /// <summary>The singleton; made on a new "SDKManager" object when there is none, one per engine context.</summary>
     public static SDKManager Instance
     {
         get
