@@ -29,7 +29,8 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
     {
         Platform = platform;
         UsePlatform(platform);
-        AnalyticsManager.UseServices(Events, Events);
+        ContextServices.Use<IAnalyticsService>(Events);
+        ContextServices.Use<ICrashReportingService>(Events);
         AnalyticsManager.analyticsReady = true;
         Host = new HeadlessHost(0.05f);
         Log.MessageLogged += Record;

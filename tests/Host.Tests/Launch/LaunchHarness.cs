@@ -46,7 +46,8 @@ internal sealed class LaunchHarness : IDisposable
         Directory.CreateDirectory(Path.Combine(Root.Path, "shipped"));
         _store = SQLite.OpenAt(Root.PersistentRoot);
         SQLite.ReplaceInstance(_store);
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         TypeRegistry.Register(typeof(MainAppLaunchPageManager).Assembly);
         TypeRegistry.Register(typeof(LaunchHarness).Assembly);

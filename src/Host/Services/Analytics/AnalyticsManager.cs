@@ -26,52 +26,25 @@ public sealed class AnalyticsManager : Behaviour
     }
 
     private static readonly object ServiceGate = new();
-    private static readonly ContextLocal<IAnalyticsService?> ServiceOfContext = new();
-    private static readonly ContextLocal<ICrashReportingService?> CrashReportingOfContext = new();
-    private static readonly ContextLocal<IDisposable?> OwnedServicesOfContext = new();
+    private static readonly ContextLocal<DesktopServices?> DesktopOfContext = new();
 
-    /// <summary>The analytics service; the desktop backend over the persistent root (with the build settings' collector) unless <see cref="UseServices"/> set another.</summary>
-    public static IAnalyticsService Service
-    {
-        get
-        {
-            lock (ServiceGate)
-            {
-                EnsureServices();
-                return service!;
-            }
-        }
-    }
+    /// <summary>
+    /// The analytics service: the <see cref="IAnalyticsService"/> service of the current context (a test registers
+    /// a recorder), else the desktop backend over the persistent root (with the build settings' collector), made on
+    /// first use.
+    /// </summary>
+    public static IAnalyticsService Service =>
+        EngineContext.Current.Services.GetService<IAnalyticsService>() ?? Desktop().Analytics;
 
-    /// <summary>The crash-reporting service; the desktop one unless <see cref="UseServices"/> set another.</summary>
-    public static ICrashReportingService CrashReporting
-    {
-        get
-        {
-            lock (ServiceGate)
-            {
-                EnsureServices();
-                return crashReporting!;
-            }
-        }
-    }
+    /// <summary>
+    /// The crash-reporting service: the <see cref="ICrashReportingService"/> service of the current context, else
+    /// the desktop one beside the desktop analytics backend.
+    /// </summary>
+    public static ICrashReportingService CrashReporting =>
+        EngineContext.Current.Services.GetService<ICrashReportingService>() ?? Desktop().Crash;
 
     /// <summary>Completes once the readiness check started by this component has been applied; null before it starts.</summary>
     public Task? ReadinessCheck { get; private set; }
-
-    /// <summary>Chooses the analytics and crash-reporting backends; call before any manager starts.</summary>
-    public static void UseServices(IAnalyticsService analytics, ICrashReportingService crash)
-    {
-        ArgumentNullException.ThrowIfNull(analytics);
-        ArgumentNullException.ThrowIfNull(crash);
-        lock (ServiceGate)
-        {
-            ownedServices?.Dispose();
-            ownedServices = null;
-            service = analytics;
-            crashReporting = crash;
-        }
-    }
 
     /// <summary>
     /// Sends one event. The parameters reach the service in the order of <paramref name="param"/>: none through the
@@ -220,44 +193,21 @@ public sealed class AnalyticsManager : Behaviour
     private static void Append(StringBuilder text, AnalyticsParameter pair) =>
         text.Append(" (").Append(pair.Name).Append(':').Append(pair.Value).Append(')');
 
-    private static void EnsureServices()
+    private static DesktopServices Desktop()
     {
-        if (service is not null)
+        lock (ServiceGate)
         {
-            return;
-        }
+            if (DesktopOfContext.Value is { } made)
+            {
+                return made;
+            }
 
-        var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
-        var crash = new DesktopCrashReporting(desktop);
-        service = desktop;
-        crashReporting = crash;
-        ownedServices = new OwnedServices(desktop, crash);
-    }
-
-    private sealed class OwnedServices(DesktopAnalyticsService analytics, DesktopCrashReporting crash) : IDisposable
-    {
-        public void Dispose()
-        {
-            crash.Dispose();
-            analytics.Dispose();
+            var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
+            made = new DesktopServices(desktop, new DesktopCrashReporting(desktop));
+            DesktopOfContext.Value = made;
+            return made;
         }
     }
 
-    private static IAnalyticsService? service
-    {
-        get => ServiceOfContext.Value;
-        set => ServiceOfContext.Value = value;
-    }
-
-    private static ICrashReportingService? crashReporting
-    {
-        get => CrashReportingOfContext.Value;
-        set => CrashReportingOfContext.Value = value;
-    }
-
-    private static IDisposable? ownedServices
-    {
-        get => OwnedServicesOfContext.Value;
-        set => OwnedServicesOfContext.Value = value;
-    }
+    private sealed record DesktopServices(DesktopAnalyticsService Analytics, DesktopCrashReporting Crash);
 }

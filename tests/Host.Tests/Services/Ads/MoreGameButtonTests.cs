@@ -36,7 +36,8 @@ public sealed class MoreGameButtonTests : IDisposable
     public MoreGameButtonTests()
     {
         ContextServices.Use<Func<IHostActivity?>>(() => _activity);
-        AnalyticsManager.UseServices(_analytics, _analytics);
+        ContextServices.Use<IAnalyticsService>(_analytics);
+        ContextServices.Use<ICrashReportingService>(_analytics);
         AnalyticsManager.analyticsReady = true;
         TypeRegistry.Register(typeof(MoreGameButton).Assembly);
         Preferences.DeleteAll();

@@ -28,7 +28,8 @@ internal sealed class VitialFixture : IDisposable
     public VitialFixture()
     {
         ContextServices.Use<Func<IHostActivity?>>(() => Activity);
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         AudioListener.Device = new SilentAudioDevice();
         TypeRegistry.Register(typeof(VitialManager).Assembly);

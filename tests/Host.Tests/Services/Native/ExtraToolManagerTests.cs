@@ -123,7 +123,8 @@ public sealed class ExtraToolManagerTests : IDisposable
     {
         _root.Configure(RuntimePlatform.Desktop, identifier: "org.example.kids");
         var analytics = new RecordingAnalyticsService();
-        AnalyticsManager.UseServices(analytics, analytics);
+        ContextServices.Use<IAnalyticsService>(analytics);
+        ContextServices.Use<ICrashReportingService>(analytics);
         var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         _host.Step();
         await manager.ReadinessCheck!.WaitAsync(TimeSpan.FromSeconds(10));

@@ -21,7 +21,8 @@ internal sealed class SdkTestContext : IDisposable
     public SdkTestContext()
     {
         ContextServices.Use<Func<IHostActivity?>>(() => Activity);
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         Application.Identifier = "org.test.app";
         Application.Version = "3.1.0";
