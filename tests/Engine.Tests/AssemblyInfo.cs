@@ -1,4 +1,4 @@
 using Xunit;
 
-// Engine state (application facade, log, current loop) is process-wide, so engine tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test case runs in its own engine context (see ContextPerTestFramework).
+[assembly: TestFramework("Playhouse.Tests.Shared.ContextPerTestFramework", "Playhouse.Engine.Tests")]

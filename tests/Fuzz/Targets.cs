@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -59,15 +60,10 @@ internal static class Targets
         new("plist", ["*.plist"], Xml, data => Catch<XmlException, FormatException>(() => PlistConfig.ParsePlistConfig(Text(data)))),
         new("config", ["config.json"], Json, data =>
         {
-            try
-            {
-                Catch<JsonException>(() => AppConst.SetConfig(Text(data)));
-                _ = AppConst.getSubAppVersion("balloons");
-            }
-            finally
-            {
-                AppConst.Reset();
-            }
+            // The launch configuration belongs to a context: each input reads into a fresh one.
+            using var scope = new EngineContext().Enter();
+            Catch<JsonException>(() => AppConst.SetConfig(Text(data)));
+            _ = AppConst.getSubAppVersion("balloons");
         }),
 
         // An accepted SDK document must read in every way the run reads it.

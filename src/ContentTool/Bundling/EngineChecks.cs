@@ -12,11 +12,6 @@ internal static class EngineChecks
     [ThreadStatic]
     private static List<string>? _captured;
 
-    static EngineChecks()
-    {
-        Log.MessageLogged += (_, message) => _captured?.Add(message);
-    }
-
     /// <summary>The decoded image, or null with the engine's reason.</summary>
     public static Texture2D? DecodeImage(byte[] data, string name, out string reason) =>
         Capture(() => Texture2D.Decode(data, name), out reason);
@@ -36,6 +31,13 @@ internal static class EngineChecks
     {
         var outer = _captured;
         _captured = [];
+
+        // The log's listeners belong to the current engine context; the outermost capture listens for the nested ones.
+        if (outer is null)
+        {
+            Log.MessageLogged += Record;
+        }
+
         try
         {
             var result = work();
@@ -45,8 +47,14 @@ internal static class EngineChecks
         finally
         {
             _captured = outer;
+            if (outer is null)
+            {
+                Log.MessageLogged -= Record;
+            }
         }
     }
+
+    private static void Record(LogLevel level, string message) => _captured?.Add(message);
 
     private static string Reason(List<string> lines)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 
@@ -33,20 +34,23 @@ public static class Resources
         (".ttc", typeof(FontAsset)),
     ];
 
-    private static readonly Dictionary<(string Path, Type Kind), EngineObject> Cache = [];
-    private static string? _root;
+    private static readonly ContextLocal<Dictionary<(string Path, Type Kind), EngineObject>> CacheOfContext = new(static () => []);
+    private static readonly ContextLocal<string?> RootOfContext = new();
 
     /// <summary>The folder resources are loaded from. Setting null or an empty text restores the default; any change empties the cache (without destroying what was loaded).</summary>
     [AllowNull]
     public static string RootPath
     {
-        get => _root ??= Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        get => RootOfContext.Value ??= Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "Resources"));
         set
         {
-            _root = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+            RootOfContext.Value = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
             Cache.Clear();
         }
     }
+
+    // The loaded resources of the current context.
+    private static Dictionary<(string Path, Type Kind), EngineObject> Cache => CacheOfContext.Value;
 
     /// <summary>Loads a resource as <typeparamref name="T"/>, or returns null when there is none of that kind (or it does not decode; the decoder logs why).</summary>
     /// <param name="name">Path relative to <see cref="RootPath"/> without extension, such as "ui/logo".</param>

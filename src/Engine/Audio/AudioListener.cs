@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 
 namespace Playhouse.Engine.Audio;
@@ -5,27 +6,26 @@ namespace Playhouse.Engine.Audio;
 /// <summary>The ears of the scene: the master volume and the device sound goes to.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static IAudioDevice device = new SilentAudioDevice();
-
     /// <summary>Master volume 0..1 for every source.</summary>
     public static float Volume
     {
-        get => device.MasterVolume;
-        set => device.MasterVolume = Math.Clamp(value, 0f, 1f);
+        get => State.Device.MasterVolume;
+        set => State.Device.MasterVolume = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Pauses every source while true.</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause
+    {
+        get => State.Pause;
+        set => State.Pause = value;
+    }
 
-    /// <summary>The device in use; the desktop backend installs its own, headless runs keep the silent one.</summary>
+    /// <summary>The device in use in the current context; the desktop backend installs its own, headless runs keep the silent one.</summary>
     public static IAudioDevice Device
     {
-        get => device;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            value.MasterVolume = device.MasterVolume;
-            device = value;
-        }
+        get => State.Device;
+        set => State.Device = value;
     }
+
+    private static AudioState State => EngineContext.Current.Audio;
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
@@ -21,7 +22,7 @@ public sealed class ContentBundle : EngineObject
     /// <summary>The largest archive entry a bundle may hold, uncompressed.</summary>
     public const long MaxEntryBytes = 512L * 1024 * 1024;
 
-    private static readonly List<ContentBundle> Loaded = [];
+    private static readonly ContextLocal<List<ContentBundle>> LoadedOfContext = new(static () => []);
 
     private readonly List<Slot> _slots;
     private readonly Dictionary<string, List<Slot>> _byName = new(StringComparer.OrdinalIgnoreCase);
@@ -460,4 +461,7 @@ public sealed class ContentBundle : EngineObject
             Sprites = null;
         }
     }
+
+    // The bundles loaded in the current context.
+    private static List<ContentBundle> Loaded => LoadedOfContext.Value;
 }

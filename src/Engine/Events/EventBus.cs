@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Engine.Events;
@@ -18,8 +19,8 @@ namespace Playhouse.Engine.Events;
 public static class EventBus
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, EventEntry> Events = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> PermanentNames = new(StringComparer.Ordinal);
+    private static readonly ContextLocal<Dictionary<string, EventEntry>> EventsOfContext = new(static () => new(StringComparer.Ordinal));
+    private static readonly ContextLocal<HashSet<string>> PermanentNamesOfContext = new(static () => new(StringComparer.Ordinal));
 
     /// <summary>Adds a listener without argument to <paramref name="name"/>.</summary>
     /// <param name="name">The event name.</param>
@@ -118,21 +119,6 @@ public static class EventBus
         lock (Gate)
         {
             return Events.TryGetValue(name, out var entry) ? entry.Count : 0;
-        }
-    }
-
-    /// <summary>Forgets every listener and every permanent mark; for tests.</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            foreach (var entry in Events.Values)
-            {
-                entry.RemoveWhere(static _ => true);
-            }
-
-            Events.Clear();
-            PermanentNames.Clear();
         }
     }
 
@@ -290,4 +276,9 @@ public static class EventBus
         // Broadcasts walk a copy, so listeners may change the registry while they run.
         public Listener[] Snapshot() => _snapshot ??= [.. _listeners];
     }
+
+    // The registry of the current context: every loop (every test) has its own events.
+    private static Dictionary<string, EventEntry> Events => EventsOfContext.Value;
+
+    private static HashSet<string> PermanentNames => PermanentNamesOfContext.Value;
 }

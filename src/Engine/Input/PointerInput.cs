@@ -11,8 +11,6 @@ namespace Playhouse.Engine.Input;
 /// </summary>
 public static class PointerInput
 {
-    private static PointerState? _state;
-
     /// <summary>The latest position of the mouse or of any touch, in screen pixels from the bottom left.</summary>
     public static Vector2 Position => State.PrimaryPosition;
 
@@ -49,13 +47,15 @@ public static class PointerInput
 
     internal static PointerState For(EngineLoop loop)
     {
-        if (_state is null || _state.Loop != loop)
+        var context = loop.Context;
+        if (context.Pointer is not { } state || state.Loop != loop)
         {
-            _state = new PointerState(loop);
-            loop.AddSystem(_state);
+            state = new PointerState(loop);
+            context.Pointer = state;
+            loop.AddSystem(state);
         }
 
-        return _state;
+        return state;
     }
 
     private static PointerButton ToButton(int button) => button switch

@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Tasks;
-using Playhouse.Engine.Tweening;
 
 namespace Playhouse.Engine.Loop;
 
@@ -28,9 +28,17 @@ public sealed class EngineLoop : IDisposable
     private bool _inPhysicsStep;
     private bool _quitRequested;
 
-    /// <summary>Creates a loop and makes it the current one.</summary>
+    /// <summary>Creates a loop in the current context and makes it that context's loop.</summary>
     public EngineLoop(bool virtualClock = true)
+        : this(EngineContext.Current, virtualClock)
     {
+    }
+
+    /// <summary>Creates a loop that owns <paramref name="context"/>: it runs in it while it ticks.</summary>
+    public EngineLoop(EngineContext context, bool virtualClock = true)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Context = context;
         VirtualClock = virtualClock;
         Registry = new ObjectRegistry();
         Lifecycle = new Lifecycle(this);
@@ -38,21 +46,24 @@ public sealed class EngineLoop : IDisposable
         Invokes = new InvokeScheduler(this);
         Destroyer = new Destroyer(this);
         Scenes = new SceneState(this);
-        Current = this;
+        context.Loop = this;
         MainThreadId = Environment.CurrentManagedThreadId;
-        MainThread.Bind();
+        context.MainThread.Bind();
 
-        // Tweens of the previous loop (a test, a restart) must not leak into this one.
-        TweenEngine.Default.KillAll();
-        AddSystem(TweenEngine.Default);
-        AddSystem(Network.WebRequestSystem.Instance);
-        AddSystem(Audio.AudioSystem.Instance);
+        // Tweens of the previous loop of this context (a restart) must not leak into this one.
+        context.Tweens.KillAll();
+        AddSystem(context.Tweens);
+        AddSystem(context.WebRequests);
+        AddSystem(context.Audio);
         AddSystem(new World.WorldRenderSystem(DrawList));
         Scenes.AddProvider(Templates.BundleSceneProvider.Find);
     }
 
-    /// <summary>The loop that game code runs in; the one created last.</summary>
-    public static EngineLoop? Current { get; private set; }
+    /// <summary>The loop that game code runs in: the current context's, the one created in it last.</summary>
+    public static EngineLoop? Current => EngineContext.Current.Loop;
+
+    /// <summary>The context this loop owns; it is current while the loop ticks.</summary>
+    public EngineContext Context { get; }
 
     /// <summary>The current loop, or an error that says how to get one.</summary>
     public static EngineLoop CurrentOrThrow => Current ?? throw new InvalidOperationException(
@@ -92,7 +103,7 @@ public sealed class EngineLoop : IDisposable
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Set once something asked the application to quit; the host ends the loop.</summary>
-    public bool QuitRequested => _quitRequested || Application.QuitRequested;
+    public bool QuitRequested => _quitRequested || Context.Application.QuitRequested;
 
     /// <summary>Raised at the start of every frame after time advanced.</summary>
     public event Action<EngineLoop>? FrameStarted;
@@ -149,13 +160,11 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void Tick(float deltaSeconds)
     {
-        if (Current != this)
-        {
-            Current = this;
-        }
-
+        // The frame runs in this loop's context whoever calls it; the caller's context comes back afterwards.
+        using var scope = EngineContext.Current == Context ? null : Context.Enter();
+        Context.Loop = this;
         MainThreadId = Environment.CurrentManagedThreadId;
-        MainThread.Bind();
+        Context.MainThread.Bind();
         AdvanceTime(Math.Max(0f, deltaSeconds));
         FrameStarted?.Invoke(this);
 
@@ -181,9 +190,10 @@ public sealed class EngineLoop : IDisposable
         FrameEnded?.Invoke(this);
     }
 
-    /// <summary>Destroys every object and stops being the current loop.</summary>
+    /// <summary>Destroys every object and stops being its context's loop.</summary>
     public void Dispose()
     {
+        using var scope = EngineContext.Current == Context ? null : Context.Enter();
         Tasks.StopAll();
         foreach (var obj in Registry.SnapshotObjects())
         {
@@ -194,10 +204,10 @@ public sealed class EngineLoop : IDisposable
         }
 
         Registry.Compact();
-        TweenEngine.Default.KillAll();
-        if (Current == this)
+        Context.Tweens.KillAll();
+        if (Context.Loop == this)
         {
-            Current = null;
+            Context.Loop = null;
         }
     }
 

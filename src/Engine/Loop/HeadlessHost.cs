@@ -1,3 +1,5 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Loop;
 
 /// <summary>
@@ -6,11 +8,25 @@ namespace Playhouse.Engine.Loop;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>Creates a host with a new loop on a virtual clock.</summary>
+    private readonly IDisposable? _entered;
+
+    /// <summary>Creates a host with a new loop on a virtual clock in the current context.</summary>
     public HeadlessHost(float frameDelta = 1f / 60f)
     {
         FrameDelta = frameDelta;
         Loop = new EngineLoop(virtualClock: true);
+    }
+
+    /// <summary>
+    /// Creates a host whose loop owns <paramref name="context"/>; the context is current for the calling flow
+    /// until the host is disposed.
+    /// </summary>
+    public HeadlessHost(EngineContext context, float frameDelta = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        FrameDelta = frameDelta;
+        _entered = context.Enter();
+        Loop = new EngineLoop(context, virtualClock: true);
     }
 
     /// <summary>The loop this host drives.</summary>
@@ -59,5 +75,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <inheritdoc />
-    public void Dispose() => Loop.Dispose();
+    public void Dispose()
+    {
+        Loop.Dispose();
+        _entered?.Dispose();
+    }
 }

@@ -207,10 +207,10 @@ public sealed class WebRequest : IDisposable
             AllowSynchronousContinuations = false,
         });
         _cancel = _timeout > 0
-            ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), WebRequestPump.Clock)
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout), EngineClock.Current.Provider)
             : new CancellationTokenSource();
 
-        _clock = WebRequestPump.Clock;
+        _clock = EngineClock.Current.Provider;
         _lastActivity = _clock.GetTimestamp();
         _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token);
         WebRequestPump.Register(this);

@@ -15,8 +15,12 @@ public static class Physics2D
     /// <summary>The mask of every layer.</summary>
     public const int AllLayers = LayerMask.Everything;
 
-    private static readonly List<Collider2D> Scratch = [];
-    private static readonly Vector2[] BoxCorners = new Vector2[4];
+    // One scratch list per thread: loops on two threads may query at once.
+    [ThreadStatic]
+    private static List<Collider2D>? scratch;
+
+    [ThreadStatic]
+    private static Vector2[]? boxCorners;
 
     /// <summary>The first collider containing <paramref name="point"/>, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers, float minDepth = float.NegativeInfinity, float maxDepth = float.PositiveInfinity) =>
@@ -80,11 +84,12 @@ public static class Physics2D
         var (sin, cos) = MathF.SinCos(radians);
         var ax = new Vector2(cos, sin) * (size.X * 0.5f);
         var ay = new Vector2(-sin, cos) * (size.Y * 0.5f);
-        BoxCorners[0] = point - ax - ay;
-        BoxCorners[1] = point + ax - ay;
-        BoxCorners[2] = point + ax + ay;
-        BoxCorners[3] = point - ax + ay;
-        return WorldShape.Polygon(BoxCorners, 4, convex: true);
+        var corners = boxCorners ??= new Vector2[4];
+        corners[0] = point - ax - ay;
+        corners[1] = point + ax - ay;
+        corners[2] = point + ax + ay;
+        corners[3] = point - ax + ay;
+        return WorldShape.Polygon(corners, 4, convex: true);
     }
 
     private static Collider2D? First(in WorldShape query, int layerMask, float minDepth, float maxDepth)
@@ -167,4 +172,6 @@ public static class Physics2D
             throw new ArgumentOutOfRangeException(nameof(minDepth), "The depth range must be numbers (use infinities for no limit).");
         }
     }
+
+    private static List<Collider2D> Scratch => scratch ??= [];
 }

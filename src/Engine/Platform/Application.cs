@@ -1,6 +1,8 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
 
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
@@ -22,47 +24,54 @@ public static class Application
     /// <summary>Identifier used when none is configured.</summary>
     public const string DefaultIdentifier = "org.playhouse.host";
 
-    private static readonly object Gate = new();
-    private static SystemLanguage? languageOverride;
-    private static SystemLanguage? detectedLanguage;
-    private static InternetReachability? reachabilityOverride;
-    private static ConsoleLogSink? consoleSink;
-    private static FileLogSink? fileSink;
-    private static int quitStarted;
-    private static volatile bool quitRequested;
-
     /// <summary>Raised once when <see cref="Quit"/> is first called, before preferences are saved. Handler exceptions are logged.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
     /// <summary>Writable per-user data folder: the persistent root.</summary>
-    public static string PersistentDataPath { get; private set; } = ResolveRoot(null, PersistentRootVariable, DefaultPersistentRoot);
+    public static string PersistentDataPath => S.PersistentDataPath;
 
     /// <summary>Read-only shipped content, next to the executable: the shipped-content root.</summary>
-    public static string StreamingAssetsPath { get; private set; } = ResolveRoot(null, ShippedRootVariable, DefaultShippedRoot);
+    public static string StreamingAssetsPath => S.StreamingAssetsPath;
 
     /// <summary>Temporary cache folder: the cache root.</summary>
-    public static string TemporaryCachePath { get; private set; } = ResolveRoot(null, CacheRootVariable, DefaultCacheRoot);
+    public static string TemporaryCachePath => S.TemporaryCachePath;
 
     /// <summary>The platform kind the application behaves as; <see cref="RuntimePlatform.Desktop"/> unless configured.</summary>
-    public static RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
+    public static RuntimePlatform Platform => S.Platform;
 
     /// <summary>The application's version text.</summary>
-    public static string Version { get; set; } = DefaultVersion();
+    public static string Version
+    {
+        get => S.Version;
+        set => S.Version = value;
+    }
 
     /// <summary>The application's identifier (package id).</summary>
-    public static string Identifier { get; set; } = DefaultIdentifier;
+    public static string Identifier
+    {
+        get => S.Identifier;
+        set => S.Identifier = value;
+    }
 
     /// <summary>True once <see cref="Quit"/> has run; the loop stops at the end of the frame that sees it. Any thread.</summary>
-    public static bool QuitRequested => quitRequested;
+    public static bool QuitRequested => S.QuitRequested;
+
+    // The state of the current context; each call reads it once and works on that.
+    private static ApplicationState S => EngineContext.Current.Application;
 
     /// <summary>The user's language: configured, else detected from the environment once.</summary>
     public static SystemLanguage SystemLanguage
     {
         get
         {
-            lock (Gate)
+            var s = S;
+            lock (s.Gate)
             {
-                return languageOverride ?? (detectedLanguage ??= LanguageDetector.Detect());
+                return s.LanguageOverride ?? (s.DetectedLanguage ??= LanguageDetector.Detect());
             }
         }
     }
@@ -75,9 +84,10 @@ public static class Application
     {
         get
         {
-            lock (Gate)
+            var s = S;
+            lock (s.Gate)
             {
-                if (reachabilityOverride is { } fixedValue)
+                if (s.ReachabilityOverride is { } fixedValue)
                 {
                     return fixedValue;
                 }
@@ -94,9 +104,10 @@ public static class Application
     {
         get
         {
-            lock (Gate)
+            var s = S;
+            lock (s.Gate)
             {
-                return fileSink is not null;
+                return s.FileSink is not null;
             }
         }
     }
@@ -124,14 +135,15 @@ public static class Application
         CreateRoot(cache, "cache");
 
         SetRoots(persistent, shipped, cache);
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            Platform = platform;
-            languageOverride = language;
-            detectedLanguage = null;
-            reachabilityOverride = options.InternetReachability;
-            Version = options.Version ?? DefaultVersion();
-            Identifier = options.Identifier ?? DefaultIdentifier;
+            s.Platform = platform;
+            s.LanguageOverride = language;
+            s.DetectedLanguage = null;
+            s.ReachabilityOverride = options.InternetReachability;
+            s.Version = options.Version ?? DefaultVersion();
+            s.Identifier = options.Identifier ?? DefaultIdentifier;
         }
     }
 
@@ -145,10 +157,11 @@ public static class Application
         ArgumentException.ThrowIfNullOrEmpty(shipped);
         ArgumentException.ThrowIfNullOrEmpty(cache);
         var newPersistent = Path.GetFullPath(persistent);
-        var moved = !string.Equals(newPersistent, PersistentDataPath, StringComparison.Ordinal);
-        PersistentDataPath = newPersistent;
-        StreamingAssetsPath = Path.GetFullPath(shipped);
-        TemporaryCachePath = Path.GetFullPath(cache);
+        var s = S;
+        var moved = !string.Equals(newPersistent, s.PersistentDataPath, StringComparison.Ordinal);
+        s.PersistentDataPath = newPersistent;
+        s.StreamingAssetsPath = Path.GetFullPath(shipped);
+        s.TemporaryCachePath = Path.GetFullPath(cache);
         if (!moved)
         {
             return;
@@ -172,15 +185,16 @@ public static class Application
         FileLogSink? previous = null;
         FileLogSink? opened = null;
         string? failure = null;
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (consoleSink is null)
+            if (s.ConsoleSink is null)
             {
-                consoleSink = new ConsoleLogSink();
-                Log.AddSink(consoleSink);
+                s.ConsoleSink = new ConsoleLogSink();
+                Log.AddSink(s.ConsoleSink);
             }
 
-            if (fileSink is null || !string.Equals(fileSink.FilePath, Path.GetFullPath(path), StringComparison.Ordinal))
+            if (s.FileSink is null || !string.Equals(s.FileSink.FilePath, Path.GetFullPath(path), StringComparison.Ordinal))
             {
                 try
                 {
@@ -193,8 +207,8 @@ public static class Application
 
                 if (opened is not null)
                 {
-                    previous = fileSink;
-                    fileSink = opened;
+                    previous = s.FileSink;
+                    s.FileSink = opened;
                     Log.AddSink(opened);
                 }
             }
@@ -217,12 +231,13 @@ public static class Application
     {
         ConsoleLogSink? console;
         FileLogSink? file;
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            console = consoleSink;
-            file = fileSink;
-            consoleSink = null;
-            fileSink = null;
+            console = s.ConsoleSink;
+            file = s.FileSink;
+            s.ConsoleSink = null;
+            s.FileSink = null;
         }
 
         if (console is not null)
@@ -243,13 +258,14 @@ public static class Application
     /// </summary>
     public static void Quit()
     {
-        if (Interlocked.Exchange(ref quitStarted, 1) == 1)
+        var s = S;
+        if (!s.BeginQuit())
         {
             return;
         }
 
         Log.Info("Application: quitting");
-        foreach (var handler in Quitting?.GetInvocationList() ?? [])
+        foreach (var handler in s.QuittingHandlers())
         {
             try
             {
@@ -262,7 +278,7 @@ public static class Application
         }
 
         Preferences.Save();
-        quitRequested = true;
+        s.QuitRequested = true;
     }
 
     /// <summary>Reads a platform option name: "android", "ios", "desktop" or "editor" (any case).</summary>
@@ -313,24 +329,10 @@ public static class Application
 
         // A test's unsaved values must not land in the real user's folder.
         Preferences.Detach(save: false);
-        lock (Gate)
-        {
-            PersistentDataPath = ResolveRoot(null, PersistentRootVariable, DefaultPersistentRoot);
-            StreamingAssetsPath = ResolveRoot(null, ShippedRootVariable, DefaultShippedRoot);
-            TemporaryCachePath = ResolveRoot(null, CacheRootVariable, DefaultCacheRoot);
-            Platform = RuntimePlatform.Desktop;
-            languageOverride = null;
-            detectedLanguage = null;
-            reachabilityOverride = null;
-            Version = DefaultVersion();
-            Identifier = DefaultIdentifier;
-            Quitting = null;
-            quitStarted = 0;
-            quitRequested = false;
-        }
+        S.Reset();
     }
 
-    private static string ResolveRoot(string? option, string variable, Func<string> fallback)
+    internal static string ResolveRoot(string? option, string variable, Func<string> fallback)
     {
         var chosen = option;
         if (string.IsNullOrWhiteSpace(chosen))
@@ -341,7 +343,7 @@ public static class Application
         return Path.GetFullPath(string.IsNullOrWhiteSpace(chosen) ? fallback() : chosen);
     }
 
-    private static string DefaultPersistentRoot()
+    internal static string DefaultPersistentRoot()
     {
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
 
@@ -351,9 +353,9 @@ public static class Application
             : Path.Combine(data, "Playhouse");
     }
 
-    private static string DefaultShippedRoot() => Path.Combine(AppContext.BaseDirectory, "content");
+    internal static string DefaultShippedRoot() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static string DefaultCacheRoot() => Path.Combine(UserTempFolder(), "cache");
+    internal static string DefaultCacheRoot() => Path.Combine(UserTempFolder(), "cache");
 
     // The temp folder is shared by all users on Linux; a folder per user keeps their caches apart.
     private static string UserTempFolder()
@@ -374,7 +376,7 @@ public static class Application
         }
     }
 
-    private static string DefaultVersion()
+    internal static string DefaultVersion()
     {
         var informational = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrEmpty(informational))

@@ -1,14 +1,14 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
 /// The engine's wall clock over an injectable <see cref="TimeProvider"/>. Every reading of the date or
-/// time goes through <see cref="Current"/>, so tests can stand on a day boundary or a minute wrap
+/// time goes through <see cref="Current"/> (the clock of the current context), so tests can stand on a day boundary or a minute wrap
 /// with a fake provider instead of waiting for one.
 /// </summary>
 public sealed class EngineClock
 {
-    private static EngineClock current = new(TimeProvider.System);
-
     /// <summary>Creates a clock over <paramref name="provider"/>.</summary>
     public EngineClock(TimeProvider provider)
     {
@@ -16,16 +16,8 @@ public sealed class EngineClock
         Provider = provider;
     }
 
-    /// <summary>The clock everyone reads; by default over <see cref="TimeProvider.System"/>. Any thread.</summary>
-    public static EngineClock Current
-    {
-        get => Volatile.Read(ref current);
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref current, value);
-        }
-    }
+    /// <summary>The clock of the current context (<see cref="EngineContext.Clock"/>); by default over <see cref="TimeProvider.System"/>. Any thread.</summary>
+    public static EngineClock Current => EngineContext.Current.Clock;
 
     /// <summary>The time source; timers that must follow this clock are created from it.</summary>
     public TimeProvider Provider { get; }
@@ -40,17 +32,18 @@ public sealed class EngineClock
     public DateTimeOffset LocalNow => Provider.GetLocalNow();
 
     /// <summary>
-    /// Makes a clock over <paramref name="provider"/> current until the returned scope is disposed,
+    /// Makes a clock over <paramref name="provider"/> the current context's until the returned scope is disposed,
     /// which puts the previous clock back.
     /// </summary>
     public static IDisposable Use(TimeProvider provider)
     {
-        var previous = Current;
-        Current = new EngineClock(provider);
-        return new Restore(previous);
+        var context = EngineContext.Current;
+        var previous = context.Clock;
+        context.Clock = new EngineClock(provider);
+        return new Restore(context, previous);
     }
 
-    private sealed class Restore(EngineClock previous) : IDisposable
+    private sealed class Restore(EngineContext context, EngineClock previous) : IDisposable
     {
         private int done;
 
@@ -58,7 +51,7 @@ public sealed class EngineClock
         {
             if (Interlocked.Exchange(ref done, 1) == 0)
             {
-                Current = previous;
+                context.Clock = previous;
             }
         }
     }

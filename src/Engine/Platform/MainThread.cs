@@ -1,53 +1,32 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
 /// The way back to the main thread. Any thread may <see cref="Post"/> an action; the loop runs the
 /// actions posted so far once per frame with <see cref="RunPending"/>, in the order they were posted.
 /// Actions run outside the queue's lock, so an action may post again (it runs at the next drain).
+/// The queue belongs to the current <see cref="EngineContext"/>: work posted from a pool thread reaches the
+/// loop whose flow started that work.
 /// </summary>
 public static class MainThread
 {
-    private static readonly object Gate = new();
-    private static List<Action> pending = [];
-    private static int boundThreadId;
-
     /// <summary>True on the thread the loop bound with <see cref="Bind"/>.</summary>
-    public static bool IsMainThread
-    {
-        get
-        {
-            var bound = Volatile.Read(ref boundThreadId);
-            return bound != 0 && bound == Environment.CurrentManagedThreadId;
-        }
-    }
+    public static bool IsMainThread => Queue.IsMainThread;
 
     /// <summary>True once some thread has been bound as the main thread.</summary>
-    public static bool IsBound => Volatile.Read(ref boundThreadId) != 0;
+    public static bool IsBound => Queue.IsBound;
 
     /// <summary>Number of actions waiting for the next drain.</summary>
-    public static int PendingCount
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return pending.Count;
-            }
-        }
-    }
+    public static int PendingCount => Queue.PendingCount;
+
+    private static MainThreadQueue Queue => EngineContext.Current.MainThread;
 
     /// <summary>Makes the calling thread the main thread. The loop calls this on the thread that runs its frames.</summary>
-    public static void Bind() => Volatile.Write(ref boundThreadId, Environment.CurrentManagedThreadId);
+    public static void Bind() => Queue.Bind();
 
     /// <summary>Queues <paramref name="action"/> to run on the main thread at the next drain. Any thread.</summary>
-    public static void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        lock (Gate)
-        {
-            pending.Add(action);
-        }
-    }
+    public static void Post(Action action) => Queue.Post(action);
 
     /// <summary>
     /// Runs every action posted before this call, each outside the lock. An action that throws is logged
@@ -55,53 +34,5 @@ public static class MainThread
     /// </summary>
     /// <returns>The number of actions run.</returns>
     /// <exception cref="InvalidOperationException">Called on a thread other than the bound main thread.</exception>
-    public static int RunPending()
-    {
-        if (!IsBound)
-        {
-            Bind();
-        }
-        else if (!IsMainThread)
-        {
-            throw new InvalidOperationException(
-                "MainThread.RunPending must be called on the main thread (the thread that called MainThread.Bind).");
-        }
-
-        List<Action> batch;
-        lock (Gate)
-        {
-            if (pending.Count == 0)
-            {
-                return 0;
-            }
-
-            batch = pending;
-            pending = [];
-        }
-
-        foreach (var action in batch)
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"MainThread: a posted action failed: {ex}");
-            }
-        }
-
-        return batch.Count;
-    }
-
-    /// <summary>Drops queued actions and unbinds the main thread; for tests.</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            pending = [];
-        }
-
-        Volatile.Write(ref boundThreadId, 0);
-    }
+    public static int RunPending() => Queue.RunPending();
 }

@@ -1,3 +1,5 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
@@ -7,20 +9,10 @@ namespace Playhouse.Engine.Platform;
 /// </summary>
 public static class Preferences
 {
-    private static readonly object Gate = new();
-    private static PreferenceStore? store;
-
     /// <summary>The store over the current persistent root.</summary>
-    public static PreferenceStore Store
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return store ??= new PreferenceStore(Application.PersistentDataPath);
-            }
-        }
-    }
+    public static PreferenceStore Store => Holder.Store;
+
+    private static PreferencesHolder Holder => EngineContext.Current.Preferences;
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -50,34 +42,11 @@ public static class Preferences
     public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes unsaved changes atomically; false (and a log line) when the file cannot be written.</summary>
-    public static bool Save()
-    {
-        PreferenceStore? current;
-        lock (Gate)
-        {
-            current = store;
-        }
-
-        // Nothing was ever touched: nothing to write.
-        return current?.Save() ?? true;
-    }
+    public static bool Save() => Holder.Save();
 
     /// <summary>
     /// Lets go of the current store, saving its changes first unless <paramref name="save"/> is false;
     /// the next use opens the store of the current persistent root.
     /// </summary>
-    internal static void Detach(bool save = true)
-    {
-        PreferenceStore? previous;
-        lock (Gate)
-        {
-            previous = store;
-            store = null;
-        }
-
-        if (save)
-        {
-            previous?.Save();
-        }
-    }
+    internal static void Detach(bool save = true) => Holder.Detach(save);
 }

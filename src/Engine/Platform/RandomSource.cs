@@ -1,3 +1,5 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
@@ -6,8 +8,6 @@ namespace Playhouse.Engine.Platform;
 /// </summary>
 public sealed class RandomSource
 {
-    private static RandomSource shared = new();
-
     private readonly object gate = new();
     private readonly Random random;
 
@@ -23,16 +23,8 @@ public sealed class RandomSource
         random = new Random(seed);
     }
 
-    /// <summary>The source the engine and the system draw from; replace it to make runs repeatable.</summary>
-    public static RandomSource Shared
-    {
-        get => Volatile.Read(ref shared);
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref shared, value);
-        }
-    }
+    /// <summary>The source the engine and the system draw from: the current context's <see cref="EngineContext.Random"/>, which a test replaces to make runs repeatable.</summary>
+    public static RandomSource Shared => EngineContext.Current.Random;
 
     /// <summary>An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>); <paramref name="minInclusive"/> when the two are equal.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="minInclusive"/> is greater than <paramref name="maxExclusive"/>.</exception>

@@ -1,3 +1,5 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
@@ -16,16 +18,18 @@ public static class Screen
     public const float DefaultDpi = 96f;
 
     /// <summary>Width in pixels.</summary>
-    public static int Width { get; private set; } = DefaultWidth;
+    public static int Width => State.Width;
 
     /// <summary>Height in pixels.</summary>
-    public static int Height { get; private set; } = DefaultHeight;
+    public static int Height => State.Height;
 
     /// <summary>Dots per inch of the display.</summary>
-    public static float Dpi { get; private set; } = DefaultDpi;
+    public static float Dpi => State.Dpi;
 
     /// <summary>Bumped on every change of size or density, so layouts can tell a new screen from the old one.</summary>
-    public static int Version { get; private set; }
+    public static int Version => State.Version;
+
+    private static ScreenState State => EngineContext.Current.Screen;
 
     /// <summary>Sets the size of the drawing surface.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A side is below 1 pixel.</exception>
@@ -36,14 +40,15 @@ public static class Screen
             throw new ArgumentOutOfRangeException(nameof(width), $"A screen is at least 1x1 pixels; {width}x{height} was given.");
         }
 
-        if (width == Width && height == Height)
+        var state = State;
+        if (width == state.Width && height == state.Height)
         {
             return;
         }
 
-        Width = width;
-        Height = height;
-        Version++;
+        state.Width = width;
+        state.Height = height;
+        state.Version++;
     }
 
     /// <summary>Sets the display density.</summary>
@@ -55,17 +60,8 @@ public static class Screen
             throw new ArgumentOutOfRangeException(nameof(dpi), $"Screen density must be above 0; {dpi} was given.");
         }
 
-        Dpi = dpi;
-        Version++;
-    }
-
-    /// <summary>Puts the default size and density back (tests call this when they are done).</summary>
-    public static void Reset()
-    {
-        SetSize(DefaultWidth, DefaultHeight);
-        if (Dpi != DefaultDpi)
-        {
-            SetDpi(DefaultDpi);
-        }
+        var state = State;
+        state.Dpi = dpi;
+        state.Version++;
     }
 }

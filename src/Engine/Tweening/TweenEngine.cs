@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
@@ -20,8 +21,8 @@ public sealed class TweenEngine : ILoopSystem
     private int _walking;
 
     /// <summary>The engine that <see cref="Tween.To(Func{float}, Action{float}, float, float)"/> and the
-    /// shortcuts use; the frame loop drives it in its tween phase.</summary>
-    public static TweenEngine Default { get; } = new();
+    /// shortcuts use: the current context's <see cref="EngineContext.Tweens"/>, which its loop drives in its tween phase.</summary>
+    public static TweenEngine Default => EngineContext.Current.Tweens;
 
     /// <summary>The ease given to new tweens. OutQuad unless changed.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;

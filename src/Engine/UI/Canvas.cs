@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -138,7 +139,7 @@ public sealed class Canvas : Behaviour
     internal long Sequence { get; private set; }
 
     /// <summary>The value the sorting layer name sorts by; the world's sorting layers plug in here.</summary>
-    internal static Func<string, int> SortingLayerValue { get; set; } = static _ => 0;
+    internal static ContextLocal<Func<string, int>> SortingLayerValue { get; } = new(static () => static _ => 0);
 
     /// <summary>
     /// Sizes and places a root canvas for the current screen: overlay canvases (and camera canvases without a

@@ -119,7 +119,7 @@ internal sealed class CanvasWalker
 
         group.Canvas = sortingCanvas;
         group.ModeRank = root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        group.Layer = Canvas.SortingLayerValue(sortingCanvas.SortingLayerName);
+        group.Layer = Canvas.SortingLayerValue.Value(sortingCanvas.SortingLayerName);
         group.Order = sortingCanvas.SortingOrder;
         group.Discovery = _discovery++;
         _groups.Add(group);

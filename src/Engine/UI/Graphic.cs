@@ -12,7 +12,9 @@ namespace Playhouse.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static readonly VertexHelper SharedHelper = new();
+    // One scratch helper per thread: loops on two threads may rebuild meshes at once.
+    [ThreadStatic]
+    private static VertexHelper? sharedHelper;
     private Color _color = Color.White;
     private Material? _material;
     private bool _raycastTarget = true;
@@ -257,7 +259,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Rebuilds the mesh into the renderer.</summary>
     protected virtual void UpdateGeometry()
     {
-        var helper = SharedHelper;
+        var helper = sharedHelper ??= new VertexHelper();
         helper.Clear();
         var rect = RectTransform.Rect;
         if (rect.Width >= 0f && rect.Height >= 0f)

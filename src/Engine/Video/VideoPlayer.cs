@@ -1,4 +1,5 @@
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -17,8 +18,12 @@ public sealed class VideoPlayer : Behaviour
     private double _time;
     private long _framesShown;
 
-    /// <summary>Makes the decoder each preparation uses; ffmpeg by default.</summary>
-    public static Func<IVideoDecoder> DecoderFactory { get; set; } = static () => new FfmpegVideoDecoder();
+    /// <summary>
+    /// Makes the decoder each preparation uses: the <c>Func&lt;IVideoDecoder&gt;</c> service of the current context
+    /// (the executable registers ffmpeg's, a test its own), ffmpeg when none is registered.
+    /// </summary>
+    public static Func<IVideoDecoder> DecoderFactory =>
+        EngineContext.Current.Services.GetService<Func<IVideoDecoder>>() ?? DefaultDecoder;
 
     /// <summary>Path of the video file.</summary>
     public string Url { get; set; } = string.Empty;
@@ -231,4 +236,6 @@ public sealed class VideoPlayer : Behaviour
         _stream?.Dispose();
         _stream = null;
     }
+
+    private static FfmpegVideoDecoder DefaultDecoder() => new();
 }

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 
@@ -20,7 +21,7 @@ public readonly record struct LayerMask(int Value)
     public const int Nothing = 0;
 
     private static readonly string[] BuiltInNames = BuildBuiltInNames();
-    private static readonly string[] Names = (string[])BuiltInNames.Clone();
+    private static readonly ContextLocal<string[]> NamesOfContext = new(static () => (string[])BuiltInNames.Clone());
     private static readonly object Gate = new();
 
     /// <summary>The mask value.</summary>
@@ -72,7 +73,7 @@ public readonly record struct LayerMask(int Value)
 
         lock (Gate)
         {
-            return Array.IndexOf(Names, layerName);
+            return Array.IndexOf(NamesOfContext.Value, layerName);
         }
     }
 
@@ -86,7 +87,7 @@ public readonly record struct LayerMask(int Value)
 
         lock (Gate)
         {
-            return Names[layer];
+            return NamesOfContext.Value[layer];
         }
     }
 
@@ -111,22 +112,13 @@ public readonly record struct LayerMask(int Value)
             }
 
             name ??= string.Empty;
-            var existing = name.Length == 0 ? -1 : Array.IndexOf(Names, name);
+            var existing = name.Length == 0 ? -1 : Array.IndexOf(NamesOfContext.Value, name);
             if (existing >= 0 && existing != layer)
             {
                 throw new ArgumentException($"The layer name \"{name}\" already belongs to layer {existing}.", nameof(name));
             }
 
-            Names[layer] = name;
-        }
-    }
-
-    /// <summary>Puts the layer names back to the built-in ones (test isolation).</summary>
-    internal static void ResetLayerNames()
-    {
-        lock (Gate)
-        {
-            BuiltInNames.CopyTo(Names, 0);
+            NamesOfContext.Value[layer] = name;
         }
     }
 

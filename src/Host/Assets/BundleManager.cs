@@ -1,5 +1,6 @@
 using System.Collections;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -28,7 +29,7 @@ public sealed class BundleManager : Behaviour
     /// </summary>
     public const string RootManifestName = "content";
 
-    private static BundleManager? m_instance;
+    private static readonly ContextLocal<BundleManager?> InstanceOfContext = new();
 
     /// <summary>Unload every bundle when a scene replaces the current one (not for additive loads).</summary>
     public bool disposeAssetsOnSceneLoad;
@@ -56,7 +57,7 @@ public sealed class BundleManager : Behaviour
         debug = true;
     }
 
-    /// <summary>The single instance, created on a new scene object on first use.</summary>
+    /// <summary>The single instance, created on a new scene object on first use, one per engine context.</summary>
     public static BundleManager Instance
     {
         get
@@ -657,6 +658,12 @@ public sealed class BundleManager : Behaviour
         {
             Log.Warning(message);
         }
+    }
+
+    private static BundleManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 
     // How far a load task got, for the clean-up when one of its steps throws.

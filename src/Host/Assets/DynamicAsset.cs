@@ -1,4 +1,5 @@
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
@@ -18,7 +19,7 @@ namespace Playhouse.Host.Assets;
 /// </summary>
 public class DynamicAsset : Behaviour
 {
-    private static Sprite? m_TransparentSprite;
+    private static readonly ContextLocal<Sprite?> TransparentSpriteOfContext = new();
 
     /// <summary>Load the picture when the component first becomes active.</summary>
     public bool autoLoad;
@@ -405,5 +406,11 @@ public class DynamicAsset : Behaviour
         {
             _url = _url[prefix.Length..];
         }
+    }
+
+    private static Sprite? m_TransparentSprite
+    {
+        get => TransparentSpriteOfContext.Value;
+        set => TransparentSpriteOfContext.Value = value;
     }
 }

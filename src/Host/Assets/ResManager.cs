@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
@@ -23,7 +24,7 @@ public sealed partial class ResManager : Behaviour
     /// <summary>Suffix of the byte-reversed form of a content file.</summary>
     public const string ReversedSuffix = ".txt";
 
-    private static ResManager? m_instance;
+    private static readonly ContextLocal<ResManager?> InstanceOfContext = new();
 
     /// <summary>Sub-folder put after the root for assets with <see cref="Asset.useSearchPath"/> ("game1/"; empty for none).</summary>
     public string searchPath;
@@ -59,7 +60,7 @@ public sealed partial class ResManager : Behaviour
         debug = true;
     }
 
-    /// <summary>The single instance, created on a new scene object on first use.</summary>
+    /// <summary>The single instance, created on a new scene object on first use, one per engine context.</summary>
     public static ResManager Instance
     {
         get
@@ -1004,5 +1005,11 @@ public sealed partial class ResManager : Behaviour
                 }
             }
         }
+    }
+
+    private static ResManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using CustomDownloader;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
@@ -54,7 +55,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     /// <summary>Name of the updater's scene object.</summary>
     public const string ObjectName = "[AppUpdateAndDownloader]";
 
-    private static AppUpdateAndDownloader? m_instance;
+    private static readonly ContextLocal<AppUpdateAndDownloader?> InstanceOfContext = new();
 
     /// <summary>Progress (0..1) of the running foreground operation.</summary>
     public Action<float>? OnProgress;
@@ -132,7 +133,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
         _backgroundOp = NewOperation();
     }
 
-    /// <summary>The updater; created on a new scene object on first use.</summary>
+    /// <summary>The updater; created on a new scene object on first use, one per engine context.</summary>
     public static AppUpdateAndDownloader Instance
     {
         get
@@ -339,5 +340,11 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
         {
             Log.Error($"AppUpdateAndDownloader>> the {slot} callback failed: {ex}");
         }
+    }
+
+    private static AppUpdateAndDownloader? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
 using Playhouse.Host.Foundation.Dispatcher;
@@ -12,10 +14,11 @@ namespace Playhouse.Host.Content;
 internal static class PackageUnpacker
 {
     // Unpacking workers outlive a stopped task; a new unpack waits until the last one has let go of its files.
-    private static int activeUnzips;
+    // Per context: each loop counts its own unpack workers.
+    private static readonly ContextLocal<StrongBox<int>> ActiveUnzipsOfContext = new(static () => new StrongBox<int>());
 
     /// <summary>Unpack workers still running.</summary>
-    public static int ActiveUnzips => Volatile.Read(ref activeUnzips);
+    public static int ActiveUnzips => Volatile.Read(ref ActiveUnzipsOfContext.Value.Value);
 
     /// <summary>The unpack of <paramref name="archive"/> into <paramref name="folder"/>, as a frame routine returning whether it unpacked.</summary>
     public static FrameRoutine<bool> Unpack(string archive, string folder) => FrameRoutine.Of<bool>(Run(archive, folder));
@@ -27,15 +30,17 @@ internal static class PackageUnpacker
             yield return Wait.EndOfFrame;
         }
 
-        var job = new UnzipJob(archive, folder);
-        Interlocked.Increment(ref activeUnzips);
+        // The worker counts down the box of the loop that started it, whichever context its thread runs in.
+        var counter = ActiveUnzipsOfContext.Value;
+        var job = new UnzipJob(archive, folder, counter);
+        Interlocked.Increment(ref counter.Value);
         try
         {
             Loom.RunAsync(job.Run);
         }
         catch
         {
-            Interlocked.Decrement(ref activeUnzips);
+            Interlocked.Decrement(ref counter.Value);
             throw;
         }
 
@@ -59,7 +64,7 @@ internal static class PackageUnpacker
     }
 
     /// <summary>One unpack on a pool worker; the flags are read by the main thread once per frame.</summary>
-    private sealed class UnzipJob(string archive, string folder)
+    private sealed class UnzipJob(string archive, string folder, StrongBox<int> counter)
     {
         private volatile bool _running = true;
         private volatile bool _succeeded;
@@ -89,7 +94,7 @@ internal static class PackageUnpacker
             finally
             {
                 _running = false;
-                Interlocked.Decrement(ref activeUnzips);
+                Interlocked.Decrement(ref counter.Value);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 
@@ -25,7 +26,7 @@ public static partial class AppConst
     public const string AssetDir = "content";
 
     private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-    private static Config _config = new();
+    private static readonly ContextLocal<Config> ConfigOfContext = new(static () => new());
 
     /// <summary>The current record.</summary>
     public static Config config => _config;
@@ -128,6 +129,9 @@ public static partial class AppConst
         }
     }
 
-    /// <summary>Puts the defaults back; for tests.</summary>
-    internal static void Reset() => _config = new Config();
+    private static Config _config
+    {
+        get => ConfigOfContext.Value;
+        set => ConfigOfContext.Value = value;
+    }
 }

@@ -1,20 +1,19 @@
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Launch;
 
 /// <summary>
-/// Where the launch and loading pages find the content bundle loader: the bundle manager unless
-/// <see cref="Factory"/> names another (tests set a stand-in). A factory that answers null stands for no loader:
-/// bundle requests are then logged and fail.
+/// Where the launch and loading pages find the content bundle loader: the <see cref="IBundleLoader"/> service of
+/// the current context (the executable registers the bundle manager's adapter, a test a stand-in), the bundle
+/// manager when none is registered.
 /// </summary>
 public static class BundleLoaderProvider
 {
-    /// <summary>Makes or finds the loader; asked at each request. Null puts the bundle manager back.</summary>
-    public static Func<IBundleLoader?>? Factory { get; set; }
-
-    /// <summary>The loader, or null when the factory answers none.</summary>
-    public static IBundleLoader? Current => Factory is { } factory ? factory() : BundleManagerLoader.Instance;
+    /// <summary>The loader; asked at each request.</summary>
+    public static IBundleLoader? Current =>
+        EngineContext.Current.Services.GetService<IBundleLoader>() ?? BundleManagerLoader.Instance;
 
     /// <summary>Requests a bundle from the current loader; without a loader the request is logged and fails.</summary>
     public static void LoadAsset(string path, Action<ContentBundle>? onLoaded, Action? onLoadFailed)

@@ -1,15 +1,15 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Host.Launch;
 
 /// <summary>
-/// Where the launch page finds the content updater: the updater component unless <see cref="Factory"/> names
-/// another (tests set a scripted updater). A factory that answers null stands for no updater: the launch then
-/// goes straight to its hand-over.
+/// Where the launch page finds the content updater: the <see cref="IContentUpdater"/> service of the current
+/// context (the executable registers the updater component's adapter, a test a scripted updater), the updater
+/// component when none is registered.
 /// </summary>
 public static class ContentUpdaterProvider
 {
-    /// <summary>Makes or finds the updater; asked each time the launch needs it, so a replaced instance is seen. Null puts the updater component back.</summary>
-    public static Func<IContentUpdater?>? Factory { get; set; }
-
-    /// <summary>The updater, or null when the factory answers none.</summary>
-    public static IContentUpdater? Current => Factory is { } factory ? factory() : AppUpdateAndDownloaderUpdater.Instance;
+    /// <summary>The updater; asked each time the launch needs it, so a replaced service is seen.</summary>
+    public static IContentUpdater? Current =>
+        EngineContext.Current.Services.GetService<IContentUpdater>() ?? AppUpdateAndDownloaderUpdater.Instance;
 }

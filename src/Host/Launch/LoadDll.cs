@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
@@ -6,7 +7,7 @@ namespace Playhouse.Host.Launch;
 
 /// <summary>
 /// Loads the game code: supplementary metadata for the compiled libraries, then the game code module from
-/// "bytes/" in the persistent root. Runs once, when its scene object is first activated. The module is loaded
+/// "bytes/" in the persistent root. Runs once per context, when its scene object is first activated. The module is loaded
 /// only when its detached signature verifies against the build's code-signing public key.
 /// </summary>
 public sealed class LoadDll : Behaviour
@@ -32,10 +33,15 @@ public sealed class LoadDll : Behaviour
         "StbImageWriteSharp.dll",
     ];
 
-    private static bool started;
+    private static readonly ContextLocal<bool> StartedOfContext = new();
+    private static readonly ContextLocal<bool> ModuleLoadedOfContext = new();
 
-    /// <summary>True once the game code module has been loaded in this process.</summary>
-    public static bool ModuleLoaded { get; private set; }
+    /// <summary>True once the game code module has been loaded by this context's loader.</summary>
+    public static bool ModuleLoaded
+    {
+        get => ModuleLoadedOfContext.Value;
+        private set => ModuleLoadedOfContext.Value = value;
+    }
 
     /// <summary>Loads the metadata of every library; a file that cannot be read ends the loader (false).</summary>
     public static bool LoadMetadataForAOTAssemblies()
@@ -112,13 +118,6 @@ public sealed class LoadDll : Behaviour
     /// <inheritdoc />
     protected override void OnStart() => StartGame();
 
-    /// <summary>Lets a test run the loader again.</summary>
-    internal static void ResetForTests()
-    {
-        started = false;
-        ModuleLoaded = false;
-    }
-
     private static bool IsTrusted(byte[] module, byte[] signature, string modulePath)
     {
         var key = BuildSettings.Current.CodeSigningPublicKey;
@@ -147,5 +146,11 @@ public sealed class LoadDll : Behaviour
         }
 
         return valid;
+    }
+
+    private static bool started
+    {
+        get => StartedOfContext.Value;
+        set => StartedOfContext.Value = value;
     }
 }

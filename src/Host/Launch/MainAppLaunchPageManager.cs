@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Input;
 using Playhouse.Engine.Mathematics;
@@ -87,7 +88,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     private bool playRequested;
 
     /// <summary>The platform's app-tracking consent status; replaced by tests to walk every answer.</summary>
-    internal static Func<int> PopAttStatus { get; set; } = InterfaceManager.isPopAtt;
+    internal static ContextLocal<Func<int>> PopAttStatus { get; } = new(static () => InterfaceManager.isPopAtt);
 
     /// <summary>Target local height of the closing scene's house, chosen by the layout.</summary>
     internal int HouseTargetY => LocalY;
@@ -267,7 +268,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private IEnumerator FirstFrame()
     {
-        var s = PopAttStatus();
+        var s = PopAttStatus.Value();
         if (s > 0 && Preferences.GetInt("IsPopAtt", 0) == 0)
         {
             Preferences.SetInt("IsPopAtt", 1);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Settings;
@@ -21,8 +22,13 @@ public sealed record BuildSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The settings in use.</summary>
-    public static BuildSettings Current { get; set; } = new();
+    private static readonly BuildSettings Defaults = new();
+
+    /// <summary>
+    /// The settings in use: the <see cref="BuildSettings"/> service of the current context (the executable registers
+    /// what it loaded, a test its own), the defaults when none is registered.
+    /// </summary>
+    public static BuildSettings Current => EngineContext.Current.Services.GetService<BuildSettings>() ?? Defaults;
 
     /// <summary>Base URL of the content server the updater asks first (empty: the built-in list only).</summary>
     public string ContentUrl { get; init; } = string.Empty;

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
 
@@ -41,7 +42,7 @@ internal sealed class EmbeddedContentServer : IDisposable
         if (options.NoServer)
         {
             UseOnly(string.Empty);
-            BuildSettings.Current = LocalServices.Offline(BuildSettings.Current);
+            UseSettings(LocalServices.Offline(BuildSettings.Current));
             Log.Info("No content server (--no-server): the app runs on the content it has.");
             return new EmbeddedContentServer(null);
         }
@@ -70,7 +71,7 @@ internal sealed class EmbeddedContentServer : IDisposable
         var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line), collector);
         var baseUrl = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
         UseOnly(baseUrl);
-        BuildSettings.Current = LocalServices.Apply(BuildSettings.Current, root, baseUrl);
+        UseSettings(LocalServices.Apply(BuildSettings.Current, root, baseUrl));
         var starting = Task.Run(() =>
         {
             try
@@ -124,7 +125,15 @@ internal sealed class EmbeddedContentServer : IDisposable
 
     // Every server list of the updater names this one server, so no request of this run goes elsewhere.
     private static void UseOnly(string url) =>
-        BuildSettings.Current = BuildSettings.Current with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url };
+        UseSettings(BuildSettings.Current with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url });
+
+    // The run's settings are a service of its context: the one registered at start-up is replaced.
+    private static void UseSettings(BuildSettings settings)
+    {
+        var services = EngineContext.Current.Services;
+        services.RemoveService<BuildSettings>();
+        services.AddService(settings);
+    }
 
     private static string Describe(string url) => url.Length == 0 ? "none" : url;
 }

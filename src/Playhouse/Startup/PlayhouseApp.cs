@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Engine.Video;
+using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
+using Playhouse.Host.Settings;
 
 namespace Playhouse.Startup;
 
-/// <summary>The composition root: configures the platform facade, makes the loop and hands it to a runner.</summary>
+/// <summary>The composition root: configures the platform facade, registers the services, makes the loop and hands it to a runner.</summary>
 internal static class PlayhouseApp
 {
     public static int Run(AppOptions options)
@@ -30,8 +34,8 @@ internal static class PlayhouseApp
         Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
         TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
-        TypeRegistry.Register(typeof(Host.Settings.BuildSettings).Assembly);
-        Host.Settings.BuildSettings.Current = Host.Settings.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, Host.Settings.BuildSettings.FileName));
+        TypeRegistry.Register(typeof(BuildSettings).Assembly);
+        RegisterServices(EngineContext.Current.Services, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)));
         using var contentServer = EmbeddedContentServer.Start(options);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";
@@ -39,7 +43,7 @@ internal static class PlayhouseApp
         {
             // The Android branch on the desktop talks to a stand-in of the host activity.
             var activity = new DesktopHostActivity(DesktopHostActivityOptions.FromEnvironment(Environment.GetEnvironmentVariable));
-            AndroidHelper.ActivityProvider = () => activity;
+            EngineContext.Current.Services.AddService<Func<IHostActivity?>>(() => activity);
             Log.Info("The Android branch runs with the desktop stand-in of the host activity.");
         }
 
@@ -87,11 +91,19 @@ internal static class PlayhouseApp
         finally
         {
             DesktopShell.UrlOpenRequested -= OpenInBrowser;
-            AndroidHelper.ActivityProvider = null;
             Host.Services.Analytics.AnalyticsManager.Shutdown();
             Preferences.Save();
             Application.StopLogging();
         }
+    }
+
+    // What the system reaches through the context's services; a test registers its own in its own context instead.
+    private static void RegisterServices(ServiceContainer services, BuildSettings settings)
+    {
+        services.AddService(settings);
+        services.AddService<IContentUpdater>(AppUpdateAndDownloaderUpdater.Instance);
+        services.AddService<IBundleLoader>(BundleManagerLoader.Instance);
+        services.AddService<Func<IVideoDecoder>>(static () => new FfmpegVideoDecoder());
     }
 
     // The iOS branch reads its shipped content as plain folders; the build puts that layout beside the Android one.

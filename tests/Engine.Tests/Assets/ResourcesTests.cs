@@ -28,7 +28,6 @@ public sealed class ResourcesTests : IDisposable
     public void Dispose()
     {
         Resources.UnloadAll();
-        Resources.RootPath = null;
         Directory.Delete(_base, recursive: true);
     }
 

@@ -21,7 +21,6 @@ public sealed class BundleAssetResolverTests : IDisposable
     {
         ContentBundle.UnloadAllBundles(unloadAllLoadedObjects: true);
         Resources.UnloadAll();
-        Resources.RootPath = null;
         Directory.Delete(_root, recursive: true);
     }
 

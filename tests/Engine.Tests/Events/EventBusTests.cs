@@ -10,14 +10,12 @@ public sealed class EventBusTests : IDisposable
 
     public EventBusTests()
     {
-        EventBus.Reset();
         Log.MessageLogged += OnLogged;
     }
 
     public void Dispose()
     {
         Log.MessageLogged -= OnLogged;
-        EventBus.Reset();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Xunit;
@@ -135,34 +136,27 @@ public sealed class WebRequestTests(TestWebServer server)
     public void Timeout_BeforeOrDuringTheBody_EndsWithRequestTimeout(string path, int bytesBeforeStall)
     {
         var clock = new FakeTimeProvider();
-        WebRequestPump.Clock = clock;
-        try
+        EngineContext.Current.Clock = new EngineClock(clock);
+        var handler = new RecordingHandler();
+        using var request = new WebRequest(server.BaseUrl + path, handler) { Timeout = 5 };
+        request.SendWebRequest();
+        Pump.Until(() => request.ResponseCode == (bytesBeforeStall > 0 ? 200 : 0) && handler.Received == bytesBeforeStall);
+
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        for (var i = 0; i < 20; i++)
         {
-            var handler = new RecordingHandler();
-            using var request = new WebRequest(server.BaseUrl + path, handler) { Timeout = 5 };
-            request.SendWebRequest();
-            Pump.Until(() => request.ResponseCode == (bytesBeforeStall > 0 ? 200 : 0) && handler.Received == bytesBeforeStall);
-
-            clock.Advance(TimeSpan.FromSeconds(4.9));
-            for (var i = 0; i < 20; i++)
-            {
-                WebRequestPump.RunPending();
-                Thread.Sleep(1);
-            }
-
-            Assert.False(request.IsDone);
-            clock.Advance(TimeSpan.FromSeconds(0.2));
-            Pump.Until(() => request.IsDone);
-
-            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-            Assert.Equal("Request timeout", request.Error);
-            Assert.False(handler.Completed);
-            Pump.Drain();
+            WebRequestPump.RunPending();
+            Thread.Sleep(1);
         }
-        finally
-        {
-            WebRequestPump.Clock = TimeProvider.System;
-        }
+
+        Assert.False(request.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        Pump.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.False(handler.Completed);
+        Pump.Drain();
     }
 
     [Fact]

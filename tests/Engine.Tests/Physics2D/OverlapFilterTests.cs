@@ -17,7 +17,6 @@ public sealed class OverlapFilterTests : IDisposable
 
     public void Dispose()
     {
-        LayerMask.ResetLayerNames();
         _host.Dispose();
     }
 

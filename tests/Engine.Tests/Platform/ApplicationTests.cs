@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.Platform;
 
+// The root variables belong to the whole process: these tests run while no other test makes a context.
+[Collection(ProcessEnvironment.Name)]
 public sealed class ApplicationTests : IDisposable
 {
     private readonly TempFolder temp = new();
@@ -18,18 +20,17 @@ public sealed class ApplicationTests : IDisposable
             Environment.SetEnvironmentVariable(name, null);
         }
 
+        // The test's context resolved its roots before the variables were cleared.
         Application.Reset();
     }
 
     public void Dispose()
     {
-        Application.Reset();
         foreach (var (name, value) in savedVariables)
         {
             Environment.SetEnvironmentVariable(name, value);
         }
 
-        Application.Reset();
         temp.Dispose();
     }
 

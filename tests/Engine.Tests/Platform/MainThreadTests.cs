@@ -3,15 +3,12 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.Platform;
 
-public sealed class MainThreadTests : IDisposable
+public sealed class MainThreadTests
 {
     public MainThreadTests()
     {
-        MainThread.Reset();
         MainThread.Bind();
     }
-
-    public void Dispose() => MainThread.Reset();
 
     [Fact]
     public void TimerExpiryOnAWorker_HandedBackByPost_RunsOnTheMainThreadAtTheNextDrain()

@@ -11,7 +11,6 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose()
     {
-        Application.Reset();
         temp.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Xunit;
 
@@ -54,19 +55,12 @@ public sealed class RandomSourceTests
     }
 
     [Fact]
-    public void Shared_CanBeReplacedBySeededSource()
+    public void Shared_IsTheContextsSource_WhichASeededOneReplaces()
     {
-        var original = RandomSource.Shared;
-        try
-        {
-            RandomSource.Shared = new RandomSource(5);
-            var first = RandomSource.Shared.Next(0, 1_000_000);
-            RandomSource.Shared = new RandomSource(5);
-            Assert.Equal(first, RandomSource.Shared.Next(0, 1_000_000));
-        }
-        finally
-        {
-            RandomSource.Shared = original;
-        }
+        EngineContext.Current.Random = new RandomSource(5);
+        var first = RandomSource.Shared.Next(0, 1_000_000);
+        EngineContext.Current.Random = new RandomSource(5);
+        Assert.Equal(first, RandomSource.Shared.Next(0, 1_000_000));
+        Assert.Same(EngineContext.Current.Random, RandomSource.Shared);
     }
 }

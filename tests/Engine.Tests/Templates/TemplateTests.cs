@@ -1,4 +1,5 @@
 using System.Numerics;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
@@ -16,7 +17,10 @@ public enum Mood
 
 public sealed class TileView : Behaviour
 {
-    public static List<string> Events { get; } = [];
+    private static readonly ContextLocal<List<string>> EventsOfContext = new(static () => []);
+
+    // Each test's own list: tests run in parallel, each in its own context.
+    public static List<string> Events => EventsOfContext.Value;
 
     public SceneObject? icon;
     public Label? label;

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.UI;
 
@@ -8,7 +9,10 @@ internal sealed class PointerRecorder : Behaviour,
     IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler
 {
-    public static List<string> Log { get; } = [];
+    private static readonly ContextLocal<List<string>> LogOfContext = new(static () => []);
+
+    // Each test's own list: tests run in parallel, each in its own context.
+    public static List<string> Log => LogOfContext.Value;
 
     public List<PointerEventData> Events { get; } = [];
 

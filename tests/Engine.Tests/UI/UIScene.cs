@@ -26,7 +26,6 @@ internal sealed class UIScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Reset();
     }
 
     /// <summary>An overlay canvas with a raycaster.</summary>

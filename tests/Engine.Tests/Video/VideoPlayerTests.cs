@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Video;
@@ -14,7 +15,6 @@ public sealed class VideoPlayerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -84,7 +84,7 @@ public sealed class VideoPlayerTests : IDisposable
         var errors = new List<string>();
         player.ErrorReceived += (_, e) => errors.Add(e);
 
-        VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder { FfprobePath = "no-such-ffprobe-program" };
+        EngineContext.Current.Services.AddService<Func<IVideoDecoder>>(static () => new FfmpegVideoDecoder { FfprobePath = "no-such-ffprobe-program" });
         var file = Path.Combine(_folder, "x.mp4");
         File.WriteAllText(file, "not a video");
         player.Url = file;
@@ -100,7 +100,7 @@ public sealed class VideoPlayerTests : IDisposable
 
         if (HaveFfmpeg())
         {
-            VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
+            EngineContext.Current.Services.RemoveService<Func<IVideoDecoder>>();
             player.Url = file;
             player.Prepare();
             Assert.True(RunUntil(() => errors.Count == 3));

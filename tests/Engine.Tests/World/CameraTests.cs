@@ -15,7 +15,6 @@ public sealed class CameraTests : IDisposable
 
     public void Dispose()
     {
-        Screen.Reset();
         _host.Dispose();
     }
 

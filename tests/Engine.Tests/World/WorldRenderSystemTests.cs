@@ -27,8 +27,6 @@ public sealed class WorldRenderSystemTests : IDisposable
 
     public void Dispose()
     {
-        SortingLayer.Reset();
-        Screen.Reset();
         _host.Dispose();
     }
 

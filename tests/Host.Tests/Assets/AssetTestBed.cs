@@ -8,7 +8,7 @@ namespace Playhouse.Host.Tests.Assets;
 
 /// <summary>
 /// A headless loop over temporary persistent, shipped, cache and built-in resource roots, with the log captured.
-/// Disposing it puts the application facade, the resources folder and the loaded bundles back.
+/// Disposing it unloads what the test loaded and deletes the roots; the rest lives in the test's own context.
 /// </summary>
 internal sealed class AssetTestBed : IDisposable
 {
@@ -130,8 +130,6 @@ internal sealed class AssetTestBed : IDisposable
         Log.MessageLogged -= OnMessage;
         ContentBundle.UnloadAllBundles(unloadAllLoadedObjects: true);
         Resources.UnloadAll();
-        Resources.RootPath = null;
-        Application.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

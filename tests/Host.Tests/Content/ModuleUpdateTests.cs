@@ -4,6 +4,7 @@ using Playhouse.Host.Content;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Launch;
+using Playhouse.Tests.Shared;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -20,12 +21,10 @@ public sealed class ModuleUpdateTests : UpdaterTest
     public ModuleUpdateTests()
     {
         CodeRuntime.ResetMetadata();
-        LoadDll.ResetForTests();
     }
 
     protected override void Cleanup()
     {
-        LoadDll.ResetForTests();
         CodeRuntime.ResetMetadata();
     }
 
@@ -36,7 +35,7 @@ public sealed class ModuleUpdateTests : UpdaterTest
     [InlineData("signature removed")]
     public void TamperedModuleOnTheServer_IsNotMovedIn_TheGoodOneStaysAndLoads(string tampering)
     {
-        BuildSettings.Current = BuildSettings.Current with { CodeSigningPublicKey = _keys.Public };
+        ContextServices.Use(BuildSettings.Current with { CodeSigningPublicKey = _keys.Public });
         var (good, goodName) = LoadDllTests.MakeModule();
         var goodSignature = ModuleSignature.Sign(good, _keys.Private);
         InstallHost(good, goodSignature);
@@ -72,7 +71,7 @@ public sealed class ModuleUpdateTests : UpdaterTest
     [Fact]
     public void ProperlySignedNewModule_IsMovedIn()
     {
-        BuildSettings.Current = BuildSettings.Current with { CodeSigningPublicKey = _keys.Public };
+        ContextServices.Use(BuildSettings.Current with { CodeSigningPublicKey = _keys.Public });
         var (good, _) = LoadDllTests.MakeModule();
         InstallHost(good, ModuleSignature.Sign(good, _keys.Private));
         var (next, nextName) = LoadDllTests.MakeModule();

@@ -4,6 +4,7 @@ using Playhouse.Host.Content;
 using Playhouse.Host.Services.RemoteConfig;
 using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -16,7 +17,7 @@ public sealed class ServerChoiceTests : UpdaterTest
     public void NoServerAnswers_ThreeProbesEach_ThenThePassFails()
     {
         Server["s1"].Down = 503;
-        BuildSettings.Current = BuildSettings.Current with { SecondContentUrl = ContentServer.ClosedUrl() };
+        ContextServices.Use(BuildSettings.Current with { SecondContentUrl = ContentServer.ClosedUrl() });
         var updater = Attach();
 
         updater.UpdateGame("mainapp", -1);
@@ -71,7 +72,7 @@ public sealed class ServerChoiceTests : UpdaterTest
     [Fact]
     public void BuiltInLists_ComeFromTheBuildSettings_WithASlashAddedAndNoSuffix()
     {
-        BuildSettings.Current = new BuildSettings { ContentUrl = "https://cdn.example.org/content", SecondContentUrl = "https://backup.example.org/" };
+        ContextServices.Use(new BuildSettings { ContentUrl = "https://cdn.example.org/content", SecondContentUrl = "https://backup.example.org/" });
         var updater = Updater;
 
         Assert.Equal(["https://cdn.example.org/content/", "https://backup.example.org/"], updater._currRemote.urls!.Select(u => u.url));

@@ -4,6 +4,7 @@ using Playhouse.Host.Content;
 using Playhouse.Host.Foundation.Download.Core;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 
 namespace Playhouse.Host.Tests.Content;
 
@@ -37,7 +38,7 @@ internal static class UpdaterCrashChild
             Platform = "android",
         });
         AppConst.SetConfig("""{ "DebugMode": false, "UpdateMode": true, "wrapVersion": 3, "testLocalUrl": true }""");
-        BuildSettings.Current = new BuildSettings { ContentUrl = serverUrl };
+        ContextServices.Use(new BuildSettings { ContentUrl = serverUrl });
 
         using var host = new HeadlessHost(0.05f);
         var updater = AppUpdateAndDownloader.Instance;
@@ -56,7 +57,7 @@ internal static class UpdaterCrashChild
         if (what == "update-batch")
         {
             // Stops the worker for good between a batch's flushes and its moves, and says so: the parent kills here.
-            DurableBatch.BeforeMoves = parts =>
+            DurableBatch.BeforeMoves.Value = parts =>
             {
                 File.WriteAllText(Path.Combine(folder, BatchWrittenMarker), string.Join('\n', parts));
                 Thread.Sleep(Timeout.Infinite);

@@ -7,6 +7,7 @@ using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using SQLiteExtension;
 using Xunit;
 
@@ -22,18 +23,14 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ph-updater-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Text)> _log = [];
-    private readonly BuildSettings _savedSettings = BuildSettings.Current;
     private ContentServer? _server;
 
     protected UpdaterTest(RuntimePlatform platform = RuntimePlatform.Android)
     {
-        Application.Reset();
-        MainThread.Reset();
         Platform = platform;
         UsePlatform(platform);
-        AppConst.Reset();
-        SQLite.ReplaceInstance(null);
-        AnalyticsManager.UseServices(Events, Events);
+        ContextServices.Use<IAnalyticsService>(Events);
+        ContextServices.Use<ICrashReportingService>(Events);
         AnalyticsManager.analyticsReady = true;
         Host = new HeadlessHost(0.05f);
         Log.MessageLogged += Record;
@@ -65,7 +62,7 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         _server = await ContentServer.StartAsync();
-        BuildSettings.Current = new BuildSettings { ContentUrl = Server.Url("s1"), SecondContentUrl = Server.Url("s2") };
+        ContextServices.Use(new BuildSettings { ContentUrl = Server.Url("s1"), SecondContentUrl = Server.Url("s2") });
     }
 
     public async Task DisposeAsync()
@@ -82,12 +79,6 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
         Log.MessageLogged -= Record;
         Host.Dispose();
         SQLite.Instance.CloseDB();
-        SQLite.ReplaceInstance(null);
-        AppConst.Reset();
-        AnalyticsManager.Reset();
-        BuildSettings.Current = _savedSettings;
-        MainThread.Reset();
-        Application.Reset();
         try
         {
             Directory.Delete(_folder, recursive: true);

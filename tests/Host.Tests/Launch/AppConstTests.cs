@@ -14,17 +14,13 @@ public sealed class AppConstTests : IDisposable
 
     public AppConstTests()
     {
-        Application.Reset();
         Application.SetRoots(Path.Combine(_root, "p"), _root, Path.Combine(_root, "c"));
-        AppConst.Reset();
         Log.MessageLogged += Record;
     }
 
     public void Dispose()
     {
         Log.MessageLogged -= Record;
-        AppConst.Reset();
-        Application.Reset();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -11,7 +11,6 @@ public sealed class DesktopRegionTests : IDisposable
 
     public void Dispose()
     {
-        InterfaceManager.DesktopInChina = false;
         _root.Dispose();
     }
 

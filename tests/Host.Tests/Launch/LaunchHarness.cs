@@ -1,5 +1,4 @@
 using Playhouse.Engine.Assets;
-using Playhouse.Engine.Audio;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
@@ -9,9 +8,9 @@ using Playhouse.Engine.Templates;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
-using Playhouse.Host.Services.Native;
 using Playhouse.Host.Tests.Services;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using SQLiteExtension;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -47,16 +46,14 @@ internal sealed class LaunchHarness : IDisposable
         Directory.CreateDirectory(Path.Combine(Root.Path, "shipped"));
         _store = SQLite.OpenAt(Root.PersistentRoot);
         SQLite.ReplaceInstance(_store);
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
-        Resources.RootPath = null;
-        AudioListener.Device = new SilentAudioDevice();
         TypeRegistry.Register(typeof(MainAppLaunchPageManager).Assembly);
         TypeRegistry.Register(typeof(LaunchHarness).Assembly);
-        LoadDll.ResetForTests();
         Screen.SetSize(width, height);
-        ContentUpdaterProvider.Factory = () => Updater;
-        BundleLoaderProvider.Factory = () => Bundles;
+        ContextServices.Use<IContentUpdater>(Updater);
+        ContextServices.Use<IBundleLoader>(Bundles);
         Host = new HeadlessHost(Frame);
         RegisterBuiltIn("MainApp_LaunchPage");
         RegisterBuiltIn(MainAppLoadingPage.SceneName);
@@ -169,15 +166,7 @@ internal sealed class LaunchHarness : IDisposable
     {
         Host.Dispose();
         Bundles.UnloadAll();
-        ContentUpdaterProvider.Factory = null;
-        BundleLoaderProvider.Factory = null;
-        MainAppLaunchPageManager.PopAttStatus = InterfaceManager.isPopAtt;
-        InterfaceManager.DesktopInChina = false;
-        LoadDll.ResetForTests();
-        AppConst.Reset();
-        Screen.Reset();
         _store.CloseDB();
-        SQLite.ReplaceInstance(null);
         Root.Dispose();
     }
 }

@@ -6,6 +6,7 @@ using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -292,7 +293,7 @@ public sealed class LaunchSequenceTests : IDisposable
     [InlineData(4, "att_popup choice=other")]
     public void TrackingConsentEvent_IsSentAtMostOncePerInstallation(int status, string? expected)
     {
-        MainAppLaunchPageManager.PopAttStatus = () => status;
+        MainAppLaunchPageManager.PopAttStatus.Value = () => status;
         _h.Config(timeOut: 0);
         _h.Open();
         Assert.Equal(expected, _h.Event("att_popup"));
@@ -375,7 +376,7 @@ public sealed class LaunchSequenceTests : IDisposable
     public void MainPageBundleMissing_ThePageStays_AndThePlayControlTriesAgain()
     {
         var bundles = new StubBundleLoader();
-        BundleLoaderProvider.Factory = () => bundles;
+        ContextServices.Use<IBundleLoader>(bundles);
         _h.Config(timeOut: 0, wrapVersion: 3);
         _h.Store.SetValue("mainapp", "wrapVersion", 3);
         _h.Open();

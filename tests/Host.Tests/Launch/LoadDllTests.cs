@@ -5,6 +5,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -15,16 +16,13 @@ public sealed class LoadDllTests : IDisposable
     private readonly string _bytes;
     private readonly List<string> _log = [];
     private readonly (string Private, string Public) _keys = ModuleSignature.CreateKeyPair();
-    private readonly BuildSettings _savedSettings = BuildSettings.Current;
 
     public LoadDllTests()
     {
-        Application.Reset();
         CodeRuntime.ResetMetadata();
-        LoadDll.ResetForTests();
         Application.SetRoots(_root, Path.Combine(_root, "shipped"), Path.Combine(_root, "cache"));
         _bytes = Directory.CreateDirectory(Path.Combine(_root, "bytes")).FullName;
-        BuildSettings.Current = new BuildSettings { CodeSigningPublicKey = _keys.Public };
+        ContextServices.Use(new BuildSettings { CodeSigningPublicKey = _keys.Public });
         foreach (var name in LoadDll.AOTMetaAssemblyFiles)
         {
             File.Copy(Locate(name), Path.Combine(_bytes, name + ".bytes"));
@@ -36,10 +34,7 @@ public sealed class LoadDllTests : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= Record;
-        BuildSettings.Current = _savedSettings;
-        LoadDll.ResetForTests();
         CodeRuntime.ResetMetadata();
-        Application.Reset();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -92,7 +87,7 @@ public sealed class LoadDllTests : IDisposable
                 Write(bytes, ModuleSignature.Sign(bytes, ModuleSignature.CreateKeyPair().PrivateKeyPem));
                 break;
             default:
-                BuildSettings.Current = new BuildSettings();
+                ContextServices.Use(new BuildSettings());
                 Write(bytes, ModuleSignature.Sign(bytes, _keys.Private));
                 break;
         }

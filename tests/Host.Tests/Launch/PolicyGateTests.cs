@@ -8,6 +8,7 @@ using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -15,13 +16,12 @@ namespace Playhouse.Host.Tests.Launch;
 public sealed class PolicyGateTests : IDisposable
 {
     private readonly LaunchHarness _h = new();
-    private readonly BuildSettings _settings = BuildSettings.Current;
     private readonly List<string> _opened = [];
     private readonly PolicyGate _gate;
 
     public PolicyGateTests()
     {
-        BuildSettings.Current = new BuildSettings { PrivacyPolicyUrl = "https://playhouse.example/privacy" };
+        ContextServices.Use(new BuildSettings { PrivacyPolicyUrl = "https://playhouse.example/privacy" });
         DesktopShell.UrlOpenRequested += _opened.Add;
         EventSystem.For(_h.Host.Loop);
         var template = Resources.Load<TemplateAsset>("Scenes/PolicyGate")!;
@@ -31,7 +31,6 @@ public sealed class PolicyGateTests : IDisposable
     public void Dispose()
     {
         DesktopShell.UrlOpenRequested -= _opened.Add;
-        BuildSettings.Current = _settings;
         _h.Dispose();
     }
 
@@ -99,18 +98,9 @@ public sealed class PolicyGateTests : IDisposable
     public void Declining_QuitsTheApp()
     {
         _h.RunFor(0.6f);
-        try
-        {
-            Tap("container/noBtn");
-            Assert.True(Application.QuitRequested);
-            Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
-        }
-        finally
-        {
-            // Quitting is for the whole process; put the facade back for the tests after this one.
-            Application.Reset();
-            _h.Root.Configure(RuntimePlatform.Desktop);
-        }
+        Tap("container/noBtn");
+        Assert.True(Application.QuitRequested);
+        Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
     }
 
     [Fact]

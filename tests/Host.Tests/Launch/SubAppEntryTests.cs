@@ -6,6 +6,7 @@ using Playhouse.Engine.Events;
 using Playhouse.Engine.Scenes;
 using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Launch;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Launch;
@@ -173,7 +174,7 @@ public sealed class SubAppEntryTests : IDisposable
             bundles.Add(MainAppLoadingPage.LoadingBundle, new BundleWriter().AddText("readme", "readme.txt", "no template here"));
         }
 
-        BundleLoaderProvider.Factory = () => bundles;
+        ContextServices.Use<IBundleLoader>(bundles);
         var calls = 0;
 
         Util.LoadScene(() => calls++);

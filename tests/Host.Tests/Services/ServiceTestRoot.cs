@@ -1,20 +1,19 @@
 using Microsoft.Extensions.Time.Testing;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
-using Playhouse.Host.Services.Analytics;
 
 namespace Playhouse.Host.Tests.Services;
 
 /// <summary>
 /// A temporary persistent root made current for one test, with the platform kind chosen, the engine clock on a
-/// fake time provider, and the log lines raised meanwhile. Dispose puts the analytics statics back and points
-/// the application at an idle temp folder, so nothing a test did reaches the real user folder.
+/// fake time provider, and the log lines raised meanwhile. The test's own context keeps all of it away from
+/// other tests; Dispose deletes the folder.
 /// </summary>
 internal sealed class ServiceTestRoot : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2024, 12, 23, 10, 0, 0, TimeSpan.Zero);
 
     private readonly List<(LogLevel Level, string Message)> _log = [];
-    private readonly IDisposable _clock;
 
     public ServiceTestRoot(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
@@ -22,8 +21,7 @@ internal sealed class ServiceTestRoot : IDisposable
         Directory.CreateDirectory(Path);
         Configure(platform);
         Time = new FakeTimeProvider(Start);
-        _clock = EngineClock.Use(Time);
-        AnalyticsManager.Reset();
+        EngineContext.Current.Clock = new EngineClock(Time);
         Log.MessageLogged += OnLogged;
     }
 
@@ -82,10 +80,6 @@ internal sealed class ServiceTestRoot : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= OnLogged;
-        AnalyticsManager.Reset();
-        _clock.Dispose();
-        var idle = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "playhouse-host-tests", "idle");
-        Application.Configure(new ApplicationOptions { PersistentRoot = idle, ShippedRoot = idle, CacheRoot = idle });
         try
         {
             Directory.Delete(Path, recursive: true);

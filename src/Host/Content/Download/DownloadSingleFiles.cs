@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Host.Foundation.Download.Core;
 
@@ -17,7 +18,7 @@ public sealed partial class DownloadSingleFiles : Behaviour
 {
     private const string Family = nameof(DownloadSingleFiles);
 
-    private static DownloadSingleFiles? m_instance;
+    private static readonly ContextLocal<DownloadSingleFiles?> m_instance = new();
 
     /// <summary>Most downloads in flight; clamped to 1..10 when the component is created.</summary>
     public int maxLoadingCount = 10;
@@ -32,8 +33,8 @@ public sealed partial class DownloadSingleFiles : Behaviour
     /// <summary>Makes the component; the engine calls this when it is added.</summary>
     public DownloadSingleFiles() => _queue = new(_allAssets, _currItems, CreateItem);
 
-    /// <summary>The live manager; created on first use on a new scene object (also when the old one is being destroyed).</summary>
-    public static DownloadSingleFiles Instance => ManagerSlot.Get(ref m_instance);
+    /// <summary>The live manager of the engine context; created on first use on a new scene object (also when the old one is being destroyed).</summary>
+    public static DownloadSingleFiles Instance => ManagerSlot.Get(m_instance);
 
     /// <summary>Assets waiting for a slot.</summary>
     internal int QueuedCount => _allAssets.Count;
@@ -42,7 +43,7 @@ public sealed partial class DownloadSingleFiles : Behaviour
     internal int InFlightCount => _currItems.Count;
 
     /// <summary>Whether a live manager exists.</summary>
-    public static bool IsInited() => ManagerSlot.IsLive(m_instance);
+    public static bool IsInited() => ManagerSlot.IsLive(m_instance.Value);
 
     /// <summary>
     /// Queues a group. Every asset's <see cref="Asset.onComplete"/> and <see cref="Asset.onError"/> are replaced by
@@ -73,7 +74,7 @@ public sealed partial class DownloadSingleFiles : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        if (ManagerSlot.Claim(ref m_instance, this))
+        if (ManagerSlot.Claim(m_instance, this))
         {
             maxLoadingCount = DownloadQueue<Asset, Item>.Clamp(maxLoadingCount);
         }
@@ -83,5 +84,5 @@ public sealed partial class DownloadSingleFiles : Behaviour
     protected override void OnUpdate() => _queue.Step(maxLoadingCount);
 
     /// <inheritdoc />
-    protected override void OnDestroy() => ManagerSlot.Release(ref m_instance, this);
+    protected override void OnDestroy() => ManagerSlot.Release(m_instance, this);
 }

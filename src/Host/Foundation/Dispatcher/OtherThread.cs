@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -19,8 +20,10 @@ public sealed class OtherThread : Behaviour
     /// <summary>Most worker items admitted at once.</summary>
     public static int maxThreads = 8;
 
-    private static OtherThread? _thread;
-    private static volatile bool initialized;
+    // The dispatcher and its flag belong to the context (each loop has its own); the worker count is process-wide.
+    private static readonly object SlotGate = new();
+    private static readonly ContextLocal<OtherThread?> ThreadOfContext = new();
+    private static readonly ContextLocal<bool> InitializedOfContext = new();
     private static int numThreads;
 
     private readonly List<Action> _actionList = [];
@@ -43,7 +46,7 @@ public sealed class OtherThread : Behaviour
         get
         {
             Initialize();
-            return Volatile.Read(ref _thread);
+            return _thread;
         }
     }
 
@@ -158,7 +161,7 @@ public sealed class OtherThread : Behaviour
     /// <summary>Registers this component as the dispatcher; a component placed in a scene takes over.</summary>
     protected override void OnCreate()
     {
-        Volatile.Write(ref _thread, this);
+        _thread = this;
         initialized = true;
     }
 
@@ -170,7 +173,10 @@ public sealed class OtherThread : Behaviour
             _retired = false;
         }
 
-        Interlocked.CompareExchange(ref _thread, this, null);
+        lock (SlotGate)
+        {
+            _thread ??= this;
+        }
     }
 
     /// <summary>Drains both queues: the immediate actions, then the delayed ones that are due.</summary>
@@ -216,7 +222,13 @@ public sealed class OtherThread : Behaviour
     /// <summary>Stops being the dispatcher and hands what is still queued to the engine's main-thread queue.</summary>
     protected override void OnDisable()
     {
-        Interlocked.CompareExchange(ref _thread, null, this);
+        lock (SlotGate)
+        {
+            if (ReferenceEquals(_thread, this))
+            {
+                _thread = null;
+            }
+        }
 
         List<Action> immediate;
         lock (_actionList)
@@ -246,7 +258,7 @@ public sealed class OtherThread : Behaviour
 
     private static OtherThread? Registered()
     {
-        var thread = Volatile.Read(ref _thread);
+        var thread = _thread;
         return thread is { IsAlive: true } ? thread : null;
     }
 
@@ -312,5 +324,17 @@ public sealed class OtherThread : Behaviour
     private sealed class Admission(Action action)
     {
         public Action Action { get; } = action;
+    }
+
+    private static OtherThread? _thread
+    {
+        get => ThreadOfContext.Value;
+        set => ThreadOfContext.Value = value;
+    }
+
+    private static bool initialized
+    {
+        get => InitializedOfContext.Value;
+        set => InitializedOfContext.Value = value;
     }
 }

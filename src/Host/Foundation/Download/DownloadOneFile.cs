@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Host.Foundation.Download.Core;
 
@@ -17,7 +18,7 @@ public sealed partial class DownloadOneFile : Behaviour
 {
     private const string Family = nameof(DownloadOneFile);
 
-    private static DownloadOneFile? m_instance;
+    private static readonly ContextLocal<DownloadOneFile?> m_instance = new();
 
     /// <summary>Most downloads in flight; clamped to 1..10 when the component is created.</summary>
     public int maxLoadingCount = 10;
@@ -30,7 +31,7 @@ public sealed partial class DownloadOneFile : Behaviour
     public DownloadOneFile() => _queue = new(_assetList, _itemList, CreateItem);
 
     /// <summary>The live manager; made on first use on a new scene object (also when the old one is being destroyed).</summary>
-    public static DownloadOneFile Instance => ManagerSlot.Get(ref m_instance);
+    public static DownloadOneFile Instance => ManagerSlot.Get(m_instance);
 
     /// <summary>Assets waiting for a slot.</summary>
     internal int QueuedCount => _assetList.Count;
@@ -39,7 +40,7 @@ public sealed partial class DownloadOneFile : Behaviour
     internal int InFlightCount => _itemList.Count;
 
     /// <summary>Whether a live manager exists.</summary>
-    public static bool IsInited => ManagerSlot.IsLive(m_instance);
+    public static bool IsInited => ManagerSlot.IsLive(m_instance.Value);
 
     /// <summary>
     /// Queues a group. Every asset's <see cref="Asset.onComplete"/> and <see cref="Asset.onError"/> are replaced by
@@ -70,7 +71,7 @@ public sealed partial class DownloadOneFile : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        if (ManagerSlot.Claim(ref m_instance, this))
+        if (ManagerSlot.Claim(m_instance, this))
         {
             maxLoadingCount = DownloadQueue<Asset, Item>.Clamp(maxLoadingCount);
         }
@@ -80,5 +81,5 @@ public sealed partial class DownloadOneFile : Behaviour
     protected override void OnUpdate() => _queue.Step(maxLoadingCount);
 
     /// <inheritdoc />
-    protected override void OnDestroy() => ManagerSlot.Release(ref m_instance, this);
+    protected override void OnDestroy() => ManagerSlot.Release(m_instance, this);
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using SQLitePCL;
 
@@ -34,8 +36,8 @@ public sealed class SQLite
     // Files SQLite keeps beside the database; they go aside with a broken database, never onto a new one.
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
 
-    private static SQLite? _instance;
-    private static (long At, SQLiteException Error)? _openFailure;
+    private static readonly ContextLocal<SQLite?> InstanceOfContext = new();
+    private static readonly ContextLocal<StrongBox<(long At, SQLiteException Error)?>> OpenFailureOfContext = new(static () => new StrongBox<(long At, SQLiteException Error)?>());
 
     // The folder the database lives in; null means the persistent root as it is when the store opens.
     private readonly string? _folder;
@@ -637,6 +639,18 @@ public sealed class SQLite
         var code = raw.sqlite3_extended_errcode(db);
         var message = raw.sqlite3_errmsg(db).utf8_to_string();
         return new SQLiteException($"SQLite: {action} \"{sql}\" on {path} failed: {message} (code {code})", code, message);
+    }
+
+    private static SQLite? _instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
+    }
+
+    private static (long At, SQLiteException Error)? _openFailure
+    {
+        get => OpenFailureOfContext.Value.Value;
+        set => OpenFailureOfContext.Value.Value = value;
     }
 
     private enum Kind

@@ -1,4 +1,5 @@
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Host.Assets;
 using EngineLog = Playhouse.Engine.Platform.Log;
@@ -15,7 +16,13 @@ public static partial class Util
     public const string ChineseFontAsset = "chineseFont";
 
     /// <summary>The font taken from the font bundle, cached by <see cref="GetChineseFont"/>.</summary>
-    public static FontAsset? chinesefont;
+    public static FontAsset? chinesefont
+    {
+        get => ChineseFontOfContext.Value;
+        set => ChineseFontOfContext.Value = value;
+    }
+
+    private static readonly ContextLocal<FontAsset?> ChineseFontOfContext = new();
 
     /// <summary>
     /// The Chinese font: the cached one, else the "chineseFont" of the font bundle when that bundle is loaded (then

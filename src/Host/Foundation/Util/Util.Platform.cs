@@ -1,9 +1,16 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 public static partial class Util
 {
     /// <summary>In the editor only: whether the platform queries answer as iOS (true) or as Android (false, the default).</summary>
-    public static bool gIsIOS;
+    public static bool gIsIOS
+    {
+        get => IsIOSOfContext.Value;
+        set => IsIOSOfContext.Value = value;
+    }
+
+    private static readonly ContextLocal<bool> IsIOSOfContext = new();
 
     /// <summary>Whether the application runs as a mobile platform (Android or iOS).</summary>
     public static bool IsMobile() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Audio;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
@@ -16,7 +17,7 @@ namespace Playhouse.Host.Kit.Audio;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    private static AudioManager? m_instance;
+    private static readonly ContextLocal<AudioManager?> InstanceOfContext = new();
 
     /// <summary>Where clips named by path come from.</summary>
     public LoadPath loadPath = LoadPath.Resources;
@@ -29,7 +30,7 @@ public sealed class AudioManager : Behaviour
     private readonly List<string> m_removeGuids = [];
     private AudioSource? m_musicAS;
 
-    /// <summary>The instance, created on first use.</summary>
+    /// <summary>The instance, created on first use, one per engine context.</summary>
     public static AudioManager Instance
     {
         get
@@ -413,5 +414,11 @@ public sealed class AudioManager : Behaviour
         Found,
         NotFound,
         Pending,
+    }
+
+    private static AudioManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
@@ -12,56 +13,38 @@ namespace Playhouse.Host.Services.Analytics;
 /// </summary>
 public sealed class AnalyticsManager : Behaviour
 {
-    /// <summary>True once the analytics service reported ready; never goes back to false. Written by the check's own thread.</summary>
-    public static volatile bool analyticsReady;
+    private static readonly ContextLocal<bool> ReadyOfContext = new();
+
+    /// <summary>
+    /// True once the analytics service reported ready; never goes back to false. Written by the check's own thread.
+    /// Each context (each loop, each test) has its own flag.
+    /// </summary>
+    public static bool analyticsReady
+    {
+        get => ReadyOfContext.Value;
+        set => ReadyOfContext.Value = value;
+    }
 
     private static readonly object ServiceGate = new();
-    private static IAnalyticsService? service;
-    private static ICrashReportingService? crashReporting;
-    private static IDisposable? ownedServices;
+    private static readonly ContextLocal<DesktopServices?> DesktopOfContext = new();
 
-    /// <summary>The analytics service; the desktop backend over the persistent root (with the build settings' collector) unless <see cref="UseServices"/> set another.</summary>
-    public static IAnalyticsService Service
-    {
-        get
-        {
-            lock (ServiceGate)
-            {
-                EnsureServices();
-                return service!;
-            }
-        }
-    }
+    /// <summary>
+    /// The analytics service: the <see cref="IAnalyticsService"/> service of the current context (a test registers
+    /// a recorder), else the desktop backend over the persistent root (with the build settings' collector), made on
+    /// first use.
+    /// </summary>
+    public static IAnalyticsService Service =>
+        EngineContext.Current.Services.GetService<IAnalyticsService>() ?? Desktop().Analytics;
 
-    /// <summary>The crash-reporting service; the desktop one unless <see cref="UseServices"/> set another.</summary>
-    public static ICrashReportingService CrashReporting
-    {
-        get
-        {
-            lock (ServiceGate)
-            {
-                EnsureServices();
-                return crashReporting!;
-            }
-        }
-    }
+    /// <summary>
+    /// The crash-reporting service: the <see cref="ICrashReportingService"/> service of the current context, else
+    /// the desktop one beside the desktop analytics backend.
+    /// </summary>
+    public static ICrashReportingService CrashReporting =>
+        EngineContext.Current.Services.GetService<ICrashReportingService>() ?? Desktop().Crash;
 
     /// <summary>Completes once the readiness check started by this component has been applied; null before it starts.</summary>
     public Task? ReadinessCheck { get; private set; }
-
-    /// <summary>Chooses the analytics and crash-reporting backends; call before any manager starts.</summary>
-    public static void UseServices(IAnalyticsService analytics, ICrashReportingService crash)
-    {
-        ArgumentNullException.ThrowIfNull(analytics);
-        ArgumentNullException.ThrowIfNull(crash);
-        lock (ServiceGate)
-        {
-            ownedServices?.Dispose();
-            ownedServices = null;
-            service = analytics;
-            crashReporting = crash;
-        }
-    }
 
     /// <summary>
     /// Sends one event. The parameters reach the service in the order of <paramref name="param"/>: none through the
@@ -164,23 +147,11 @@ public sealed class AnalyticsManager : Behaviour
         lock (ServiceGate)
         {
             // The disposed backend stays in place: it takes later events and records none.
-            ownedServices?.Dispose();
-            ownedServices = null;
+            if (DesktopOfContext.Value is { Closed: false } made)
+            {
+                made.Close();
+            }
         }
-    }
-
-    /// <summary>Puts the static state back as a fresh process has it, closing a backend made here; for tests.</summary>
-    internal static void Reset()
-    {
-        lock (ServiceGate)
-        {
-            ownedServices?.Dispose();
-            ownedServices = null;
-            service = null;
-            crashReporting = null;
-        }
-
-        analyticsReady = false;
     }
 
     /// <summary>
@@ -238,26 +209,31 @@ public sealed class AnalyticsManager : Behaviour
     private static void Append(StringBuilder text, AnalyticsParameter pair) =>
         text.Append(" (").Append(pair.Name).Append(':').Append(pair.Value).Append(')');
 
-    private static void EnsureServices()
+    private static DesktopServices Desktop()
     {
-        if (service is not null)
+        lock (ServiceGate)
         {
-            return;
-        }
+            if (DesktopOfContext.Value is { } made)
+            {
+                return made;
+            }
 
-        var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
-        var crash = new DesktopCrashReporting(desktop);
-        service = desktop;
-        crashReporting = crash;
-        ownedServices = new OwnedServices(desktop, crash);
+            var desktop = new DesktopAnalyticsService(DesktopAnalyticsOptions.FromSettings(BuildSettings.Current));
+            made = new DesktopServices(desktop, new DesktopCrashReporting(desktop));
+            DesktopOfContext.Value = made;
+            return made;
+        }
     }
 
-    private sealed class OwnedServices(DesktopAnalyticsService analytics, DesktopCrashReporting crash) : IDisposable
+    private sealed record DesktopServices(DesktopAnalyticsService Analytics, DesktopCrashReporting Crash)
     {
-        public void Dispose()
+        public bool Closed { get; private set; }
+
+        public void Close()
         {
-            crash.Dispose();
-            analytics.Dispose();
+            Closed = true;
+            Crash.Dispose();
+            Analytics.Dispose();
         }
     }
 }

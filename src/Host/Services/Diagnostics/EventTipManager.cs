@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
@@ -27,7 +28,7 @@ public sealed class EventTipManager : Behaviour
     /// <summary>Height of one line of a tip, in pixels of the overlay's canvas.</summary>
     public const float LineHeight = 45f;
 
-    private static EventTipManager? m_instance;
+    private static readonly ContextLocal<EventTipManager?> InstanceOfContext = new();
 
     /// <summary>One tip: an object with a child "info" that carries the text label. Tips start hidden. The overlay template sets it as an asset.</summary>
     public TemplateAsset? tipTemplate;
@@ -137,9 +138,6 @@ public sealed class EventTipManager : Behaviour
         }
     }
 
-    /// <summary>Puts the static state back as a fresh process has it; for tests.</summary>
-    internal static void Reset() => m_instance = null;
-
     /// <summary>Survives scene changes.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossScenes();
 
@@ -179,5 +177,11 @@ public sealed class EventTipManager : Behaviour
         }
 
         Log.Warning($"EventTipManager>> the \"info\" of tip \"{item.Name}\" has no text label");
+    }
+
+    private static EventTipManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Services.Native;
@@ -12,14 +13,17 @@ public static class AndroidHelper
     /// <summary>The store app that store links open in.</summary>
     public const string GooglePlayPackage = "com.android.vending";
 
-    /// <summary>Gives the app's current Android activity; set by the Android backend, none on other platforms.</summary>
-    public static Func<IHostActivity?>? ActivityProvider { get; set; }
+    /// <summary>
+    /// Gives the app's current Android activity: the <c>Func&lt;IHostActivity?&gt;</c> service of the current context,
+    /// which the Android backend registers (a test its stand-in); none on other platforms.
+    /// </summary>
+    public static Func<IHostActivity?>? ActivityProvider => EngineContext.Current.Services.GetService<Func<IHostActivity?>>();
 
     /// <summary>The current host activity.</summary>
     /// <exception cref="InvalidOperationException">No activity is attached.</exception>
     public static IHostActivity CurrentActivity => ActivityProvider?.Invoke() ?? throw new InvalidOperationException(
         $"AndroidHelper>> no Android host activity is attached (platform {Application.Platform}); " +
-        "the Android backend sets AndroidHelper.ActivityProvider, and other platforms go through InterfaceManager.");
+        "the Android backend registers the activity service (AndroidHelper.ActivityProvider), and other platforms go through InterfaceManager.");
 
     /// <summary>Opens the store page for <paramref name="url"/> in the store app <paramref name="marketPackage"/>.</summary>
     public static void openApplicationMarket(string url, string marketPackage) => CurrentActivity.openApplicationMarket(url, marketPackage);

@@ -1,9 +1,11 @@
+using Playhouse.Engine.Context;
+
 namespace Playhouse.Host.Services.Native;
 
 /// <summary>The app package's notification-status class, reached on Android only.</summary>
 public static class AndroidNotificationStatus
 {
-    private static INotificationStatusChecker? utilsClass;
+    private static readonly ContextLocal<INotificationStatusChecker?> UtilsClassOfContext = new();
 
     /// <summary>The cached checker, made with the host activity on first use.</summary>
     /// <exception cref="InvalidOperationException">No host activity is attached.</exception>
@@ -22,10 +24,9 @@ public static class AndroidNotificationStatus
     /// <summary>Opens the app's notification settings through the cached checker.</summary>
     public static void JumpToNotificationSetting() => _ = UtilsClass.toNotificationSetting();
 
-    /// <summary>Releases the cached checker; the next use makes a new one. For tests and activity changes.</summary>
-    internal static void Reset()
+    private static INotificationStatusChecker? utilsClass
     {
-        utilsClass?.Dispose();
-        utilsClass = null;
+        get => UtilsClassOfContext.Value;
+        set => UtilsClassOfContext.Value = value;
     }
 }

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Services.Native;
@@ -9,24 +10,35 @@ namespace Playhouse.Host.Services.Native;
 /// </summary>
 public static class DesktopShell
 {
-    /// <summary>Raised with the text and length of every toast.</summary>
-    public static event Action<string, ToastLength>? ToastShown;
+    private static readonly ContextLocal<Action<string, ToastLength>?> ToastHandlers = new();
+    private static readonly ContextLocal<Action<string>?> UrlHandlers = new();
 
-    /// <summary>Raised with every URL the app asks to open.</summary>
-    public static event Action<string>? UrlOpenRequested;
+    /// <summary>Raised with the text and length of every toast (listeners of the current context).</summary>
+    public static event Action<string, ToastLength>? ToastShown
+    {
+        add => ToastHandlers.Value += value;
+        remove => ToastHandlers.Value -= value;
+    }
+
+    /// <summary>Raised with every URL the app asks to open (listeners of the current context).</summary>
+    public static event Action<string>? UrlOpenRequested
+    {
+        add => UrlHandlers.Value += value;
+        remove => UrlHandlers.Value -= value;
+    }
 
     /// <summary>Shows a toast: a log line and <see cref="ToastShown"/>.</summary>
     public static void ShowToast(string text, ToastLength duration = ToastLength.LENGTH_SHORT)
     {
         Log.Info("Toast>> " + text);
-        Raise(ToastShown, h => h(text, duration));
+        Raise(ToastHandlers.Value, h => h(text, duration));
     }
 
     /// <summary>Asks to open a URL: a log line and <see cref="UrlOpenRequested"/>.</summary>
     public static void OpenUrl(string url)
     {
         Log.Info("OpenURL>> " + url);
-        Raise(UrlOpenRequested, h => h(url));
+        Raise(UrlHandlers.Value, h => h(url));
     }
 
     private static void Raise<T>(T? handlers, Action<T> call)

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
@@ -16,12 +17,12 @@ public sealed class ExtraToolManager : Behaviour
     /// <summary>Screen sizes in pixels, width first, that count as an Android tablet.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> TabletScreens = [(1600, 2560), (1200, 1920), (1200, 2000)];
 
-    private static ExtraToolManager? m_instance;
+    private static readonly ContextLocal<ExtraToolManager?> InstanceOfContext = new();
 
     /// <summary>The host activity cached when the component starts (Android only), used for its toasts.</summary>
     public IHostActivity? activity;
 
-    /// <summary>The singleton; made on a new "[ExtraToolManager]" object when there is none.</summary>
+    /// <summary>The singleton; made on a new "[ExtraToolManager]" object when there is none, one per engine context.</summary>
     public static ExtraToolManager Instance
     {
         get
@@ -42,7 +43,7 @@ public sealed class ExtraToolManager : Behaviour
     public static bool isWifi => Application.InternetReachability == InternetReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The screen size in pixels that the tablet rule reads: the engine's screen (the window on the desktop).</summary>
-    internal static Func<(int Width, int Height)> ScreenPixels { get; set; } = static () => (Screen.Width, Screen.Height);
+    internal static ContextLocal<Func<(int Width, int Height)>> ScreenPixels { get; } = new(static () => static () => (Screen.Width, Screen.Height));
 
     /// <summary>
     /// True when the screen is exactly one of the <see cref="TabletScreens"/> (portrait only) and the app runs on
@@ -51,7 +52,7 @@ public sealed class ExtraToolManager : Behaviour
     public static bool IsAndroidTablet()
     {
         var platform = Application.Platform;
-        return (platform == RuntimePlatform.Android || platform == RuntimePlatform.Editor) && TabletScreens.Contains(ScreenPixels());
+        return (platform == RuntimePlatform.Android || platform == RuntimePlatform.Editor) && TabletScreens.Contains(ScreenPixels.Value());
     }
 
     /// <summary>Makes sure the singleton exists; nothing else.</summary>
@@ -113,5 +114,11 @@ public sealed class ExtraToolManager : Behaviour
         {
             m_instance = null;
         }
+    }
+
+    private static ExtraToolManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Host.Services.Native;
@@ -31,7 +32,13 @@ public static class InterfaceManager
     /// On the desktop, answers <see cref="isInCN"/> as a device in the China region would (the executable's
     /// "--region cn"), so that the region's launch steps can be seen and tested there. Android and iOS ignore it.
     /// </summary>
-    public static bool DesktopInChina { get; set; }
+    public static bool DesktopInChina
+    {
+        get => DesktopInChinaOfContext.Value;
+        set => DesktopInChinaOfContext.Value = value;
+    }
+
+    private static readonly ContextLocal<bool> DesktopInChinaOfContext = new();
 
     /// <summary>Whether the app runs in mainland China's market: false, except on a desktop told so by <see cref="DesktopInChina"/>.</summary>
     public static bool isInCN() => DesktopInChina && (Application.Platform is RuntimePlatform.Desktop or RuntimePlatform.Editor);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
@@ -31,7 +32,7 @@ public sealed partial class SDKManager : Behaviour
     /// <summary>"file://" + the temporary cache root + "/".</summary>
     public static readonly string tempCacheRootUrl = "file://" + Application.TemporaryCachePath + "/";
 
-    private static SDKManager? m_instance;
+    private static readonly ContextLocal<SDKManager?> InstanceOfContext = new();
 
     /// <summary>The ad configuration in force for this run; the first one set wins.</summary>
     public RemoteStruct? remoteAds;
@@ -99,7 +100,7 @@ public sealed partial class SDKManager : Behaviour
     private string srcFilePath = string.Empty;
     private string desFilePath = string.Empty;
 
-    /// <summary>The singleton; made on a new "SDKManager" object when there is none.</summary>
+    /// <summary>The singleton; made on a new "SDKManager" object when there is none, one per engine context.</summary>
     public static SDKManager Instance
     {
         get
@@ -305,5 +306,11 @@ public sealed partial class SDKManager : Behaviour
         yield return Wait.Seconds(0.5f);
         remoteConfig.FetchDataAsync();
         remoteInit = true;
+    }
+
+    private static SDKManager? m_instance
+    {
+        get => InstanceOfContext.Value;
+        set => InstanceOfContext.Value = value;
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Playhouse.Host.Content;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Content.Nginx;
@@ -46,7 +47,7 @@ public sealed class NginxEndToEndTests : UpdaterTest
         var server = BuildContent(source, Path.Combine(TempFolder, "out2"));
 
         using var nginx = NginxServer.Start(server, TempFolder);
-        BuildSettings.Current = new BuildSettings { ContentUrl = nginx.BaseUrl, SecondContentUrl = nginx.BaseUrl };
+        ContextServices.Use(new BuildSettings { ContentUrl = nginx.BaseUrl, SecondContentUrl = nginx.BaseUrl });
 
         // The launch reads the shipped configuration and turns updates on itself.
         var config = JsonNode.Parse(File.ReadAllText(InShipped("config.json")))!.AsObject();

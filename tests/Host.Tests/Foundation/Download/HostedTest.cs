@@ -18,8 +18,6 @@ public abstract class HostedTest : IDisposable
 
     protected HostedTest()
     {
-        Application.Reset();
-        MainThread.Reset();
         Application.SetRoots(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "shipped"), Path.Combine(_folder, "cache"));
         Directory.CreateDirectory(Application.PersistentDataPath);
         Host = new HeadlessHost();
@@ -84,8 +82,6 @@ public abstract class HostedTest : IDisposable
     {
         Log.MessageLogged -= Record;
         Host.Dispose();
-        MainThread.Reset();
-        Application.Reset();
         try
         {
             Directory.Delete(_folder, recursive: true);

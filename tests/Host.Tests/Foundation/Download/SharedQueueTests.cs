@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Time.Testing;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
-using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Download;
@@ -104,9 +105,8 @@ public sealed class SharedQueueTests(DownloadServer server) : HostedTest
     public void StalledDownload_FailsAfterTheBuildsStallTime_AndFreesItsSlot(string family)
     {
         var clock = new FakeTimeProvider();
-        var settings = BuildSettings.Current;
-        WebRequestPump.Clock = clock;
-        BuildSettings.Current = new BuildSettings();
+        EngineContext.Current.Clock = new EngineClock(clock);
+        ContextServices.Use(new BuildSettings());
         var gate = Guid.NewGuid().ToString("N");
         try
         {
@@ -132,8 +132,6 @@ public sealed class SharedQueueTests(DownloadServer server) : HostedTest
         finally
         {
             server.Release(gate);
-            WebRequestPump.Clock = TimeProvider.System;
-            BuildSettings.Current = settings;
         }
     }
 }

@@ -1,9 +1,10 @@
 using CustomDownloader;
 using Microsoft.Extensions.Time.Testing;
-using Playhouse.Engine.Network;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Foundation.Download;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Download;
@@ -62,9 +63,8 @@ public sealed class SharedStreamingTests(DownloadServer server) : HostedTest
     public void StalledTransfer_GoesQuiet_ThenFailsAfterTheStallTime_AndLeavesNoFile(string family)
     {
         var clock = new FakeTimeProvider();
-        var settings = BuildSettings.Current;
-        WebRequestPump.Clock = clock;
-        BuildSettings.Current = new BuildSettings();
+        EngineContext.Current.Clock = new EngineClock(clock);
+        ContextServices.Use(new BuildSettings());
         var gate = Guid.NewGuid().ToString("N");
         try
         {
@@ -94,8 +94,6 @@ public sealed class SharedStreamingTests(DownloadServer server) : HostedTest
         finally
         {
             server.Release(gate);
-            WebRequestPump.Clock = TimeProvider.System;
-            BuildSettings.Current = settings;
         }
     }
 }

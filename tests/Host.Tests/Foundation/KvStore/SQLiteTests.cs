@@ -394,26 +394,15 @@ public sealed class SQLiteTests : IDisposable
     [Fact]
     public void Instance_OpensDataDbInThePersistentRootOnce()
     {
-        var (persistent, shipped, cache) =
-            (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.TemporaryCachePath);
         var root = Path.Join(_folder.Path, "persistent");
         Application.SetRoots(root, Path.Join(_folder.Path, "shipped"), Path.Join(_folder.Path, "cache"));
-        SQLite.ReplaceInstance(null);
-        try
-        {
-            var store = SQLite.Instance;
+        var store = SQLite.Instance;
 
-            Assert.Same(store, SQLite.Instance);
-            Assert.Equal(Path.Join(root, "data.db"), store.DatabasePath);
-            Assert.Single(_folder.LogLines, line => line.Message == "SQLite>>> open db" + Path.Join(root, "data.db"));
-            store.SetValue(Table, "isShowNoInterNet", false);
-            store.CloseDB();
-        }
-        finally
-        {
-            SQLite.ReplaceInstance(null);
-            Application.SetRoots(persistent, shipped, cache);
-        }
+        Assert.Same(store, SQLite.Instance);
+        Assert.Equal(Path.Join(root, "data.db"), store.DatabasePath);
+        Assert.Single(_folder.LogLines, line => line.Message == "SQLite>>> open db" + Path.Join(root, "data.db"));
+        store.SetValue(Table, "isShowNoInterNet", false);
+        store.CloseDB();
 
         using var raw = new RawDatabase(Path.Join(root, "data.db"));
         Assert.Equal(["isShowNoInterNet|0"], raw.Rows("SELECT key, value FROM mainapp"));

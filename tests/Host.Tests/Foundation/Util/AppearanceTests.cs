@@ -24,7 +24,6 @@ public sealed class AppearanceTests : IDisposable
 
     public void Dispose()
     {
-        SQLite.ReplaceInstance(null);
         _folder.Dispose();
     }
 

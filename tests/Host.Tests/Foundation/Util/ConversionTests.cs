@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Xunit;
@@ -68,43 +69,27 @@ public sealed partial class ConversionTests : IDisposable
     [Fact]
     public void RandomInt_StaysBelowTheUpperBound_AndReachesEveryValue()
     {
-        var previous = RandomSource.Shared;
-        RandomSource.Shared = new RandomSource(20261223);
-        try
+        EngineContext.Current.Random = new RandomSource(20261223);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 3000; i++)
         {
-            var seen = new HashSet<int>();
-            for (var i = 0; i < 3000; i++)
-            {
-                seen.Add(Util.RandomInt(-1, 2));
-            }
+            seen.Add(Util.RandomInt(-1, 2));
+        }
 
-            Assert.Equal([-1, 0, 1], seen.Order());
-            Assert.Equal(5, Util.RandomInt(5, 5));
-            Assert.Throws<ArgumentOutOfRangeException>(() => Util.RandomInt(3, 2));
-        }
-        finally
-        {
-            RandomSource.Shared = previous;
-        }
+        Assert.Equal([-1, 0, 1], seen.Order());
+        Assert.Equal(5, Util.RandomInt(5, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Util.RandomInt(3, 2));
     }
 
     [Fact]
     public void Random_StaysWithinBothBounds_InEitherOrder()
     {
-        var previous = RandomSource.Shared;
-        RandomSource.Shared = new RandomSource(7);
-        try
-        {
-            var draws = Enumerable.Range(0, 5000).Select(_ => Util.Random(-0.1f, 0.3f)).ToList();
-            Assert.All(draws, d => Assert.InRange(d, -0.1f, 0.3f));
-            Assert.True(draws.Min() < -0.09f && draws.Max() > 0.29f, "the draws do not spread over the range");
-            Assert.All(Enumerable.Range(0, 100), _ => Assert.InRange(Util.Random(2f, 1f), 1f, 2f));
-            Assert.Equal(4f, Util.Random(4f, 4f));
-        }
-        finally
-        {
-            RandomSource.Shared = previous;
-        }
+        EngineContext.Current.Random = new RandomSource(7);
+        var draws = Enumerable.Range(0, 5000).Select(_ => Util.Random(-0.1f, 0.3f)).ToList();
+        Assert.All(draws, d => Assert.InRange(d, -0.1f, 0.3f));
+        Assert.True(draws.Min() < -0.09f && draws.Max() > 0.29f, "the draws do not spread over the range");
+        Assert.All(Enumerable.Range(0, 100), _ => Assert.InRange(Util.Random(2f, 1f), 1f, 2f));
+        Assert.Equal(4f, Util.Random(4f, 4f));
     }
 
     [Theory]

@@ -17,13 +17,11 @@ public sealed class FontTests : IDisposable
 
     public FontTests()
     {
-        Util.chinesefont = null;
         AssetTestBed.Write(_bed.BuiltIn, "Fonts/PlayhouseSans-Regular.otf", File.ReadAllBytes(Path.Combine(BuiltinFonts, "PlayhouseSans-Regular.otf")));
     }
 
     public void Dispose()
     {
-        Util.chinesefont = null;
         _bed.Dispose();
     }
 

@@ -16,8 +16,6 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        AudioListener.Device = new SilentAudioDevice();
-        AudioListener.Volume = 1f;
         Resources.RootPath = _resources;
         WriteWav("sfx/pop", seconds: 0.5f);
         WriteWav("music/tune", seconds: 1f);
@@ -27,7 +25,6 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Resources.RootPath = null;
         Directory.Delete(_resources, recursive: true);
     }
 

@@ -43,7 +43,6 @@ public sealed class ButtonContinueTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.Reset();
     }
 
     private void Pointer(PointerPhase phase)

@@ -146,7 +146,6 @@ internal sealed class DragScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Reset();
     }
 }
 

@@ -26,7 +26,6 @@ public sealed class DynamicUnlimitedListTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.Reset();
     }
 
     private DynamicUnlimitedList Build(int length, bool vertical = true, bool align = false)

@@ -27,7 +27,6 @@ public sealed class ParticleComponentTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.Reset();
     }
 
     private static Particle2DConfig Config(bool loop = true) => new()

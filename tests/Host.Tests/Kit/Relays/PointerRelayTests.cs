@@ -32,7 +32,6 @@ public sealed class PointerRelayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.Reset();
     }
 
     private static Image Image(SceneObject parent, string name, Vector2 size)

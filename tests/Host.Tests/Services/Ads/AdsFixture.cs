@@ -3,6 +3,7 @@ using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Ads;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Ads;
@@ -17,7 +18,8 @@ internal sealed class AdsFixture : IDisposable
     {
         Root = new ServiceTestRoot(RuntimePlatform.Android);
         Host = new HeadlessHost(0.05f);
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         Network = new TestAdNetwork(options with { Seed = 7 });
         Catalog = new AnalyticsCatalog();

@@ -9,6 +9,7 @@ using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Ads;
@@ -26,7 +27,6 @@ public sealed class MoreGameButtonTests : IDisposable
             { "name": "particle", "children": [ { "name": "a" }, { "name": "b" }, { "name": "c" } ] } ] }
         """;
 
-    private readonly string _resources = Resources.RootPath;
     private readonly ServiceTestRoot _root = new(RuntimePlatform.Android);
     private readonly HeadlessHost _host = new(0.05f);
     private readonly RecordingHostActivity _activity = new();
@@ -35,8 +35,9 @@ public sealed class MoreGameButtonTests : IDisposable
 
     public MoreGameButtonTests()
     {
-        AndroidHelper.ActivityProvider = () => _activity;
-        AnalyticsManager.UseServices(_analytics, _analytics);
+        ContextServices.Use<Func<IHostActivity?>>(() => _activity);
+        ContextServices.Use<IAnalyticsService>(_analytics);
+        ContextServices.Use<ICrashReportingService>(_analytics);
         AnalyticsManager.analyticsReady = true;
         TypeRegistry.Register(typeof(MoreGameButton).Assembly);
         Preferences.DeleteAll();
@@ -49,10 +50,8 @@ public sealed class MoreGameButtonTests : IDisposable
 
     public void Dispose()
     {
-        Resources.RootPath = _resources;
         _host.Dispose();
         Preferences.DeleteAll();
-        AndroidHelper.ActivityProvider = null;
         _root.Dispose();
     }
 

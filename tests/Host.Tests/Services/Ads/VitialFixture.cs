@@ -13,6 +13,7 @@ using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
 using Playhouse.Host.Tests.Services.Sdk;
+using Playhouse.Tests.Shared;
 using SQLiteExtension;
 
 namespace Playhouse.Host.Tests.Services.Ads;
@@ -23,18 +24,18 @@ namespace Playhouse.Host.Tests.Services.Ads;
 /// </summary>
 internal sealed class VitialFixture : IDisposable
 {
-    private readonly string _resources = Resources.RootPath;
 
     public VitialFixture()
     {
-        AndroidHelper.ActivityProvider = () => Activity;
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<Func<IHostActivity?>>(() => Activity);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         AudioListener.Device = new SilentAudioDevice();
         TypeRegistry.Register(typeof(VitialManager).Assembly);
         Preferences.DeleteAll();
         Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
-        VideoPlayer.DecoderFactory = () => new FakeVideoDecoder(320, 180, VideoFrames, VideoFails);
+        ContextServices.Use<Func<IVideoDecoder>>(() => new FakeVideoDecoder(320, 180, VideoFrames, VideoFails));
         Sdk = SDKManager.Instance;
         Directory.CreateDirectory(Sdk.fileDir + "/vitial");
     }
@@ -106,15 +107,9 @@ internal sealed class VitialFixture : IDisposable
 
     public void Dispose()
     {
-        VitialManager.Draw = static n => Random.Shared.Next(n);
-        VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
-        Resources.RootPath = _resources;
         Host.Dispose();
         SQLite.Instance.CloseDB();
-        SQLite.ReplaceInstance(null);
         Preferences.DeleteAll();
-        AndroidHelper.ActivityProvider = null;
-        AudioListener.Volume = 1f;
         Root.Dispose();
     }
 }

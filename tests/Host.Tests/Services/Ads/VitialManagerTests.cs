@@ -20,7 +20,7 @@ public sealed class VitialManagerTests : IDisposable
     public void Choice_SharesTheLowestRankWithBudget_InListOrder(int draw, int expected)
     {
         var asked = new List<int>();
-        VitialManager.Draw = n =>
+        VitialManager.Draw.Value = n =>
         {
             asked.Add(n);
             return draw;
@@ -46,7 +46,7 @@ public sealed class VitialManagerTests : IDisposable
     {
         var hits = new int[2];
         var random = new Random(11);
-        VitialManager.Draw = n => random.Next(n);
+        VitialManager.Draw.Value = n => random.Next(n);
         for (var i = 0; i < 200; i++)
         {
             _f.Sdk.vitialList = [_f.Item("spent", 1, 0), _f.Item("a", 2, 3), _f.Item("b", 2, 1)];

@@ -2,6 +2,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Analytics;
@@ -16,7 +17,8 @@ public sealed class AnalyticsCatalogTests : IDisposable
 
     public AnalyticsCatalogTests()
     {
-        AnalyticsManager.UseServices(_service, _service);
+        ContextServices.Use<IAnalyticsService>(_service);
+        ContextServices.Use<ICrashReportingService>(_service);
         AnalyticsManager.analyticsReady = true;
         _catalog = new AnalyticsCatalog();
     }

@@ -2,6 +2,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Analytics;
@@ -12,7 +13,11 @@ public sealed class AnalyticsManagerTests : IDisposable
     private readonly RecordingAnalyticsService _service = new();
     private readonly HeadlessHost _host = new();
 
-    public AnalyticsManagerTests() => AnalyticsManager.UseServices(_service, _service);
+    public AnalyticsManagerTests()
+    {
+        ContextServices.Use<IAnalyticsService>(_service);
+        ContextServices.Use<ICrashReportingService>(_service);
+    }
 
     public void Dispose()
     {

@@ -5,6 +5,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Analytics;
@@ -22,7 +23,8 @@ public sealed class DesktopAnalyticsServiceTests : IDisposable
     {
         using var backend = new DesktopAnalyticsService();
         using var crash = new DesktopCrashReporting(backend);
-        AnalyticsManager.UseServices(backend, crash);
+        ContextServices.Use<IAnalyticsService>(backend);
+        ContextServices.Use<ICrashReportingService>(crash);
         AnalyticsManager.SendEvent("dropped_before_ready", null, isSDK: false);
         using var host = new HeadlessHost();
         var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();

@@ -34,8 +34,6 @@ public sealed class EventTipManagerTests : IDisposable
 
     public void Dispose()
     {
-        EventTipManager.Reset();
-        Resources.RootPath = null;
         _host.Dispose();
     }
 

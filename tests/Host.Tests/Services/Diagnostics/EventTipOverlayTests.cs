@@ -33,8 +33,6 @@ public sealed class EventTipOverlayTests : IDisposable
             SceneObject.DestroyNow(manager.SceneObject);
         }
 
-        EventTipManager.Reset();
-        Screen.Reset();
         _host.Dispose();
     }
 

@@ -2,6 +2,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Services.Sdk;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Native;
@@ -14,8 +15,6 @@ public sealed class DesktopHostActivityTests : IDisposable
 
     public void Dispose()
     {
-        AndroidHelper.ActivityProvider = null;
-        Screen.Reset();
         _host.Dispose();
         _root.Dispose();
     }
@@ -80,6 +79,6 @@ public sealed class DesktopHostActivityTests : IDisposable
     private static void Attach(DesktopHostActivityOptions options)
     {
         var activity = new DesktopHostActivity(options);
-        AndroidHelper.ActivityProvider = () => activity;
+        ContextServices.Use<Func<IHostActivity?>>(() => activity);
     }
 }

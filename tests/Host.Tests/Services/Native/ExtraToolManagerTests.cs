@@ -5,6 +5,7 @@ using Playhouse.Engine.Scenes;
 using Playhouse.Host.Services.Analytics;
 using Playhouse.Host.Services.Native;
 using Playhouse.Host.Tests.Services.Analytics;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Native;
@@ -16,11 +17,10 @@ public sealed class ExtraToolManagerTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly List<(string Text, ToastLength Length)> _desktopToasts = [];
     private readonly List<string> _openedUrls = [];
-    private readonly Func<(int Width, int Height)> _screenPixels = ExtraToolManager.ScreenPixels;
 
     public ExtraToolManagerTests()
     {
-        AndroidHelper.ActivityProvider = () => _activity;
+        ContextServices.Use<Func<IHostActivity?>>(() => _activity);
         DesktopShell.ToastShown += OnToast;
         DesktopShell.UrlOpenRequested += _openedUrls.Add;
     }
@@ -29,8 +29,6 @@ public sealed class ExtraToolManagerTests : IDisposable
     {
         DesktopShell.ToastShown -= OnToast;
         DesktopShell.UrlOpenRequested -= _openedUrls.Add;
-        AndroidHelper.ActivityProvider = null;
-        ExtraToolManager.ScreenPixels = _screenPixels;
         _host.Dispose();
         _root.Dispose();
     }
@@ -115,7 +113,7 @@ public sealed class ExtraToolManagerTests : IDisposable
     public void IsAndroidTablet_ExactPortraitSizesOnAndroidOrInTheEditor(RuntimePlatform platform, int width, int height, bool expected)
     {
         _root.Configure(platform);
-        ExtraToolManager.ScreenPixels = () => (width, height);
+        ExtraToolManager.ScreenPixels.Value = () => (width, height);
 
         Assert.Equal(expected, ExtraToolManager.IsAndroidTablet());
     }
@@ -125,7 +123,8 @@ public sealed class ExtraToolManagerTests : IDisposable
     {
         _root.Configure(RuntimePlatform.Desktop, identifier: "org.example.kids");
         var analytics = new RecordingAnalyticsService();
-        AnalyticsManager.UseServices(analytics, analytics);
+        ContextServices.Use<IAnalyticsService>(analytics);
+        ContextServices.Use<ICrashReportingService>(analytics);
         var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         _host.Step();
         await manager.ReadinessCheck!.WaitAsync(TimeSpan.FromSeconds(10));

@@ -1,5 +1,6 @@
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Services.Native;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Native;
@@ -9,12 +10,10 @@ public sealed class InterfaceManagerTests : IDisposable
     private readonly ServiceTestRoot _root = new();
     private readonly RecordingHostActivity _activity = new() { Tablet = false, NotificationsEnabled = true, UpdateFound = true, FreeDiskSpace = 37 };
 
-    public InterfaceManagerTests() => AndroidHelper.ActivityProvider = () => _activity;
+    public InterfaceManagerTests() => ContextServices.Use<Func<IHostActivity?>>(() => _activity);
 
     public void Dispose()
     {
-        AndroidHelper.ActivityProvider = null;
-        AndroidNotificationStatus.Reset();
         _root.Dispose();
     }
 
@@ -137,7 +136,7 @@ public sealed class InterfaceManagerTests : IDisposable
     public void OnAndroid_WithoutAHostActivity_TheCallSaysWhatIsMissing()
     {
         _root.Configure(RuntimePlatform.Android);
-        AndroidHelper.ActivityProvider = () => null;
+        ContextServices.Use<Func<IHostActivity?>>(() => null);
 
         var error = Assert.Throws<InvalidOperationException>(() => InterfaceManager.isTablet());
 

@@ -12,7 +12,6 @@ public sealed class RemoteConfigManagerTests : IDisposable
 
     public RemoteConfigManagerTests()
     {
-        Application.Reset();
         _manager = new RemoteConfigManager(_service);
         Log.MessageLogged += Record;
     }
@@ -20,7 +19,6 @@ public sealed class RemoteConfigManagerTests : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= Record;
-        Application.Reset();
     }
 
     private void Record(LogLevel level, string text) => _log.Add((level, text));

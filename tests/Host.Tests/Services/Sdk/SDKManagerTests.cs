@@ -5,6 +5,7 @@ using Playhouse.Host.Services.Diagnostics;
 using Playhouse.Host.Services.RemoteConfig;
 using Playhouse.Host.Services.Sdk;
 using Playhouse.Host.Settings;
+using Playhouse.Tests.Shared;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
@@ -189,7 +190,7 @@ public sealed class SDKManagerTests : IDisposable
     [Fact]
     public void WithoutAConfigurationUrl_NothingIsRequested_AndTheStoredDocumentIsUsed()
     {
-        BuildSettings.Current = BuildSettings.Current with { SdkConfigUrl = string.Empty };
+        ContextServices.Use(BuildSettings.Current with { SdkConfigUrl = string.Empty });
         Directory.CreateDirectory(SdkDir);
         File.WriteAllText(Path.Combine(SdkDir, "sdkconfig.json"), SdkDocument.Make(_c.Server.BaseUrl, 1, 0));
         var sdk = SDKManager.Instance;

@@ -6,6 +6,7 @@ using Playhouse.Host.Services.Native;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
+using Playhouse.Tests.Shared;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
 
@@ -17,16 +18,15 @@ internal sealed class SdkTestContext : IDisposable
 {
     public const string DocPath = "/sdk/org.test.app/3.1.0.json";
 
-    private readonly BuildSettings _settings = BuildSettings.Current;
-
     public SdkTestContext()
     {
-        AndroidHelper.ActivityProvider = () => Activity;
-        AnalyticsManager.UseServices(Analytics, Analytics);
+        ContextServices.Use<Func<IHostActivity?>>(() => Activity);
+        ContextServices.Use<IAnalyticsService>(Analytics);
+        ContextServices.Use<ICrashReportingService>(Analytics);
         AnalyticsManager.analyticsReady = true;
         Application.Identifier = "org.test.app";
         Application.Version = "3.1.0";
-        BuildSettings.Current = _settings with { SdkConfigUrl = Server.BaseUrl + "/sdk/" };
+        ContextServices.Use(BuildSettings.Current with { SdkConfigUrl = Server.BaseUrl + "/sdk/" });
         Preferences.DeleteAll();
     }
 
@@ -64,8 +64,6 @@ internal sealed class SdkTestContext : IDisposable
     {
         Host.Dispose();
         Preferences.DeleteAll();
-        BuildSettings.Current = _settings;
-        AndroidHelper.ActivityProvider = null;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Root.Dispose();
     }

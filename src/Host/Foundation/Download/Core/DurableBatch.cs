@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Tasks;
 
 namespace Playhouse.Host.Foundation.Download.Core;
@@ -17,8 +18,8 @@ internal sealed class DurableBatch
     private Task? _flush;
     private int _pumpedFrame = -1;
 
-    /// <summary>Called on the worker between a batch's flushes and its moves; for crash tests.</summary>
-    internal static Action<IReadOnlyList<string>>? BeforeMoves { get; set; }
+    /// <summary>Called on the worker between a batch's flushes and its moves; for crash tests, per engine context.</summary>
+    internal static ContextLocal<Action<IReadOnlyList<string>>?> BeforeMoves { get; } = new();
 
     /// <summary>Hands over <paramref name="bytes"/> as the whole file <paramref name="fullPath"/>; wait on the ticket.</summary>
     public Ticket Submit(string fullPath, byte[] bytes)
@@ -74,7 +75,7 @@ internal sealed class DurableBatch
         var targets = new HashSet<string>(StringComparer.Ordinal);
         var writes = batch.Where(t => t.FullPath is not null && targets.Add(t.FullPath)).ToArray();
         Parallel.ForEach(writes, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(batch.Length, 1, 16) }, WriteBeside);
-        BeforeMoves?.Invoke([.. batch.Where(t => t.PartPath is not null).Select(t => t.PartPath!)]);
+        BeforeMoves.Value?.Invoke([.. batch.Where(t => t.PartPath is not null).Select(t => t.PartPath!)]);
         var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var ticket in batch)
         {

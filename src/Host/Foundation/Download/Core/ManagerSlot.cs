@@ -1,3 +1,4 @@
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 
 namespace Playhouse.Host.Foundation.Download.Core;
@@ -6,6 +7,7 @@ namespace Playhouse.Host.Foundation.Download.Core;
 /// The single-manager rule of both file downloaders: one component on "[DownloadManager]", kept across scenes;
 /// a second one destroys its own object. A manager whose object is scheduled for destruction no longer counts, so
 /// work queued in the same frame (after a cancel) goes to a fresh, live manager instead of dying with the old one.
+/// Each slot holds one manager per engine context.
 /// </summary>
 internal static class ManagerSlot
 {
@@ -17,42 +19,42 @@ internal static class ManagerSlot
         where T : Behaviour => manager.Exists() && !manager.SceneObject.IsDestroyScheduled && !manager.IsDestroyScheduled;
 
     /// <summary>The live manager in <paramref name="slot"/>, made on a new object when there is none.</summary>
-    public static T Get<T>(ref T? slot)
+    public static T Get<T>(ContextLocal<T?> slot)
         where T : Behaviour, new()
     {
-        if (!IsLive(slot))
+        if (!IsLive(slot.Value))
         {
             // A doomed manager keeps what it holds until its end; it is simply no longer the instance.
-            slot = null;
+            slot.Value = null;
             new SceneObject(ObjectName).AddComponent<T>();
         }
 
-        return slot!;
+        return slot.Value!;
     }
 
     /// <summary>Makes <paramref name="self"/> the manager, or destroys its object when a live one exists. False when refused.</summary>
-    public static bool Claim<T>(ref T? slot, T self)
+    public static bool Claim<T>(ContextLocal<T?> slot, T self)
         where T : Behaviour
     {
-        if (IsLive(slot) && slot != self)
+        if (IsLive(slot.Value) && slot.Value != self)
         {
             EngineObject.DestroyNow(self.SceneObject);
             return false;
         }
 
         self.SceneObject.Name = ObjectName;
-        slot = self;
+        slot.Value = self;
         self.SceneObject.KeepAcrossScenes();
         return true;
     }
 
     /// <summary>Forgets <paramref name="self"/> when it is the manager.</summary>
-    public static void Release<T>(ref T? slot, T self)
+    public static void Release<T>(ContextLocal<T?> slot, T self)
         where T : Behaviour
     {
-        if (slot == self)
+        if (slot.Value == self)
         {
-            slot = null;
+            slot.Value = null;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
@@ -48,8 +49,8 @@ public sealed class VitialManager : Behaviour
     /// <summary>The caller's callback, invoked once with whether the show finished normally.</summary>
     public Action<bool>? OnVitialAction;
 
-    /// <summary>Draws the index among equal-rank candidates; replaceable so tests can fix the draw.</summary>
-    public static Func<int, int> Draw { get; set; } = static n => Random.Shared.Next(n);
+    /// <summary>Draws the index among equal-rank candidates from the context's random source; a test replaces it in its own context to fix the draw.</summary>
+    public static ContextLocal<Func<int, int>> Draw { get; } = new(static () => static n => RandomSource.Shared.Next(n));
 
     private int selectIndex = -1;
     private FrameTask? playTimer;
@@ -161,7 +162,7 @@ public sealed class VitialManager : Behaviour
 
         if (n > 0)
         {
-            var k = Draw(n);
+            var k = Draw.Value(n);
             for (var i = 0; i < list.Length; i++)
             {
                 if (IsCandidate(list[i]) && list[i].rank == m && k-- == 0)
