@@ -1,10 +1,10 @@
-using Playhouse.Engine.Context;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Templates;
