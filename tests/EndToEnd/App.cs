@@ -11,7 +11,10 @@ internal static class App
     /// <summary>Runs the app with arguments; returns its exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => Run(timeout, new Dictionary<string, string>(), args);
 
-    /// <summary>Runs the app with arguments and environment variables; returns its exit code and everything it printed.</summary>
+    /// <summary>
+    /// Runs the app with arguments and environment variables; returns its exit code and everything it printed. The
+    /// tests read the managers' diagnostic lines, so the run logs at the debug level unless told otherwise.
+    /// </summary>
     public static (int ExitCode, string Output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -21,6 +24,7 @@ internal static class App
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        start.Environment["PLAYHOUSE_LOG_LEVEL"] = "debug";
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Playhouse.dll"));
         foreach (var a in args)
         {

@@ -33,6 +33,30 @@ public sealed class LaunchPageTests : IDisposable
         Assert.True(code == 2, output);
     }
 
+    [Theory]
+    [InlineData("info", false)]
+    [InlineData("debug", true)]
+    public void Headless_LogLevel_ShowsTheManagersDiagnosticLinesOnlyAtDebug(string level, bool shown)
+    {
+        var (code, output) = App.Run(
+            TimeSpan.FromSeconds(60),
+            "--headless", "--persistent-root", Path.Combine(_folder, "data"), "--log-level", level,
+            "--exit-after-scene", "MainApp_LaunchPage", "--max-seconds", "30");
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Scene \"MainApp_LaunchPage\" loaded", output, StringComparison.Ordinal);
+        Assert.Equal(shown, output.Contains(" DEBUG SQLite>>> open db", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnknownLogLevel_EndsWithAMessageNamingIt()
+    {
+        var (code, output) = App.Run(TimeSpan.FromSeconds(60), "--headless", "--log-level", "chatty", "--max-seconds", "1");
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("Unknown log level \"chatty\"", output, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void Window_LaunchPage_ShowsTitleSceneAndLoadingBar()
     {

@@ -21,6 +21,9 @@ public static class Application
     /// <summary>Environment variable naming the cache root when no option does.</summary>
     public const string CacheRootVariable = "PLAYHOUSE_CACHE_ROOT";
 
+    /// <summary>Environment variable naming the log level when no option does.</summary>
+    public const string LogLevelVariable = "PLAYHOUSE_LOG_LEVEL";
+
     /// <summary>Identifier used when none is configured.</summary>
     public const string DefaultIdentifier = "org.playhouse.host";
 
@@ -42,6 +45,9 @@ public static class Application
 
     /// <summary>The platform kind the application behaves as; <see cref="RuntimePlatform.Desktop"/> unless configured.</summary>
     public static RuntimePlatform Platform => S.Platform;
+
+    /// <summary>Lowest level the console and the log file show; <see cref="LogLevel.Info"/> unless configured.</summary>
+    public static LogLevel LogLevel => S.LogLevel;
 
     /// <summary>The application's version text.</summary>
     public static string Version
@@ -128,6 +134,7 @@ public static class Application
         // Everything that can be wrong is checked before anything changes.
         var platform = options.Platform is null ? RuntimePlatform.Desktop : ParsePlatform(options.Platform);
         var language = options.Language is null ? (SystemLanguage?)null : ParseLanguage(options.Language);
+        var logLevel = ResolveLogLevel(options.LogLevel);
         var persistent = ResolveRoot(options.PersistentRoot, PersistentRootVariable, DefaultPersistentRoot);
         var shipped = ResolveRoot(options.ShippedRoot, ShippedRootVariable, DefaultShippedRoot);
         var cache = ResolveRoot(options.CacheRoot, CacheRootVariable, DefaultCacheRoot);
@@ -144,6 +151,9 @@ public static class Application
             s.ReachabilityOverride = options.InternetReachability;
             s.Version = options.Version ?? DefaultVersion();
             s.Identifier = options.Identifier ?? DefaultIdentifier;
+            s.LogLevel = logLevel;
+            s.ConsoleSink?.MinimumLevel = logLevel;
+            s.FileSink?.MinimumLevel = logLevel;
         }
     }
 
@@ -190,7 +200,7 @@ public static class Application
         {
             if (s.ConsoleSink is null)
             {
-                s.ConsoleSink = new ConsoleLogSink();
+                s.ConsoleSink = new ConsoleLogSink { MinimumLevel = s.LogLevel };
                 Log.AddSink(s.ConsoleSink);
             }
 
@@ -198,7 +208,7 @@ public static class Application
             {
                 try
                 {
-                    opened = new FileLogSink(path);
+                    opened = new FileLogSink(path) { MinimumLevel = s.LogLevel };
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -322,6 +332,21 @@ public static class Application
             nameof(text));
     }
 
+    /// <summary>Reads a log level name: "debug", "info", "warning" (or "warn") or "error", in any case.</summary>
+    /// <exception cref="ArgumentException">The text names no level.</exception>
+    public static LogLevel ParseLogLevel(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Trim().ToUpperInvariant() switch
+        {
+            "DEBUG" => LogLevel.Debug,
+            "INFO" => LogLevel.Info,
+            "WARNING" or "WARN" => LogLevel.Warning,
+            "ERROR" => LogLevel.Error,
+            _ => throw new ArgumentException($"Unknown log level \"{text}\": use debug, info, warning or error.", nameof(text)),
+        };
+    }
+
     /// <summary>Puts the facade back as a fresh process has it; for tests.</summary>
     internal static void Reset()
     {
@@ -330,6 +355,31 @@ public static class Application
         // A test's unsaved values must not land in the real user's folder.
         Preferences.Detach(save: false);
         S.Reset();
+    }
+
+    private static LogLevel ResolveLogLevel(string? option)
+    {
+        if (!string.IsNullOrWhiteSpace(option))
+        {
+            return ParseLogLevel(option);
+        }
+
+        var variable = Environment.GetEnvironmentVariable(LogLevelVariable);
+        if (string.IsNullOrWhiteSpace(variable))
+        {
+            return LogLevel.Info;
+        }
+
+        try
+        {
+            return ParseLogLevel(variable);
+        }
+        catch (ArgumentException ex)
+        {
+            // A stray variable must not stop the app; the option is checked strictly instead.
+            Log.Warning($"{LogLevelVariable}: {ex.Message}");
+            return LogLevel.Info;
+        }
     }
 
     internal static string ResolveRoot(string? option, string variable, Func<string> fallback)

@@ -24,6 +24,12 @@ public sealed class ApplicationOptions
     /// </summary>
     public string? Language { get; init; }
 
+    /// <summary>
+    /// Lowest level the console and the log file show: "debug", "info", "warning" or "error"; else
+    /// PLAYHOUSE_LOG_LEVEL, else "info".
+    /// </summary>
+    public string? LogLevel { get; init; }
+
     /// <summary>Fixed network reachability, for tests and demonstrations; else it is asked of the network interfaces.</summary>
     public InternetReachability? InternetReachability { get; init; }
 

@@ -30,6 +30,8 @@ internal sealed class ApplicationState
 
     public InternetReachability? ReachabilityOverride { get; set; }
 
+    public LogLevel LogLevel { get; set; }
+
     public ConsoleLogSink? ConsoleSink { get; set; }
 
     public FileLogSink? FileSink { get; set; }
@@ -67,5 +69,6 @@ internal sealed class ApplicationState
         ReachabilityOverride = null;
         Version = Application.DefaultVersion();
         Identifier = Application.DefaultIdentifier;
+        LogLevel = LogLevel.Info;
     }
 }

@@ -111,7 +111,7 @@ public static class CodeRuntime
             Modules.Add(assembly);
         }
 
-        Log.Info($"CodeRuntime: loaded code module {assembly.GetName().Name} from {Display(name)}");
+        Log.Debug($"CodeRuntime: loaded code module {assembly.GetName().Name} from {Display(name)}");
         ModuleLoaded?.Invoke(assembly);
         return assembly;
     }

@@ -1,7 +1,7 @@
 namespace Playhouse.Engine.Platform;
 
 /// <summary>
-/// Writes log lines to the console: information to standard output, warnings and errors to standard error.
+/// Writes log lines to the console: debug and information lines to standard output, warnings and errors to standard error.
 /// Thread safe.
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
@@ -25,11 +25,19 @@ public sealed class ConsoleLogSink : ILogSink
         this.error = error;
     }
 
+    /// <summary>Messages below this level are dropped; everything is written unless set.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
     /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
         var line = LogLineFormat.Format(level, message);
-        var writer = level == LogLevel.Info ? output : error;
+        var writer = level <= LogLevel.Info ? output : error;
         lock (gate)
         {
             writer.WriteLine(line);

@@ -44,9 +44,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Full path of the log file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Messages below this level are dropped; everything is written unless set.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
     /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
         var line = LogLineFormat.Format(level, message);
         lock (gate)
         {

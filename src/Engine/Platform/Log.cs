@@ -19,6 +19,9 @@ public static class Log
 
     private static LogSinks Sinks => EngineContext.Current.Log;
 
+    /// <summary>Logs a diagnostic message, shown only at the debug level.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     /// <summary>Logs an informational message.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 

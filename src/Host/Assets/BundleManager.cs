@@ -166,8 +166,8 @@ public sealed class BundleManager : Behaviour
         }
 
         path = NormalisePath(path);
-        Log.Info("bundleUrl>>>>> " + path);
-        Log.Info("bundleUrl>>>>> " + manifestPath);
+        Log.Debug("bundleUrl>>>>> " + path);
+        Log.Debug("bundleUrl>>>>> " + manifestPath);
         m_LoadingAssets.Add(new Bundles(path, onLoaded, onLoadFailed));
         load.Queued = true;
         m_CurrentCount++;
@@ -648,7 +648,7 @@ public sealed class BundleManager : Behaviour
     {
         if (debug)
         {
-            Log.Info(message);
+            Log.Debug(message);
         }
     }
 

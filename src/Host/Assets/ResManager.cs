@@ -972,7 +972,7 @@ public sealed partial class ResManager : Behaviour
     {
         if (debug)
         {
-            Log.Info(message);
+            Log.Debug(message);
         }
     }
 

@@ -45,7 +45,7 @@ public static partial class AppConst
         public void Print()
         {
             var names = subappName is null ? "none" : "[" + string.Join(", ", subappName) + "]";
-            Log.Info(string.Create(
+            Log.Debug(string.Create(
                 CultureInfo.InvariantCulture,
                 $"wrapVersion:{wrapVersion}     resVersion:{resVersion}     timeOut:{timeOut}     eventLevel:{eventLevel}   testLocalUrl:{(testLocalUrl ? "True" : "False")}  iosLocalPro:{iosLocalPro}  androidLocalPro:{androidLocalPro}  subappName:{names}"));
         }

@@ -62,7 +62,7 @@ public sealed class LoadDll : Behaviour
 
             const HomologousImageMode mode = HomologousImageMode.SuperSet;
             var ret = CodeRuntime.LoadMetadataForAotAssembly(bytes, mode, name);
-            Log.Info($"LoadMetadataForAOTAssembly:{name}. mode:{mode} ret:{ret}");
+            Log.Debug($"LoadMetadataForAOTAssembly:{name}. mode:{mode} ret:{ret}");
         }
 
         return true;
@@ -107,7 +107,7 @@ public sealed class LoadDll : Behaviour
         {
             CodeRuntime.LoadModule(module, GameCodeFile);
             ModuleLoaded = true;
-            Log.Info($"LoadDll: game code module loaded from \"{modulePath}\"");
+            Log.Debug($"LoadDll: game code module loaded from \"{modulePath}\"");
         }
         catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or IOException)
         {

@@ -368,7 +368,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
     private void ExtractionHandOver(string name)
     {
-        Log.Info("======Enter Game========");
+        Log.Debug("======Enter Game========");
         if (Updater is { } updater)
         {
             updater.OnComplete = null;
@@ -404,7 +404,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
 
         extractionEnded = true;
-        Log.Info("Copy Sub Finish");
+        Log.Debug("Copy Sub Finish");
         currentTicks = Now;
         unzipTime = (currentTicks - LaunchStore.Get("home_loading_start_time", currentTicks)) / 1000;
         Send("unzip_finish", [new("time_spent", Decimal(unzipTime))]);
@@ -418,23 +418,23 @@ public sealed class MainAppLaunchPageManager : Behaviour
         timer = new OneShotTimer(interval);
         timer.Elapsed += OnTimerElapsed;
         timer.Start();
-        Log.Info("^^^Start Timer " + Decimal(interval));
+        Log.Debug("^^^Start Timer " + Decimal(interval));
         InitLoad();
     }
 
     private void InitLoad()
     {
         AppConst.UpdateMode = true;
-        Log.Info("AddNetworkCheckCallBack");
+        Log.Debug("AddNetworkCheckCallBack");
         if (!ExtraToolManager.netAvailable)
         {
-            Log.Info("Network is not OK");
+            Log.Debug("Network is not OK");
             isNetAvailable = false;
             SetProgress(0.8f, 0.5f)?.OnComplete(StartHandOver);
             return;
         }
 
-        Log.Info("Network is OK");
+        Log.Debug("Network is OK");
         if (Updater is not { } updater)
         {
             StartHandOver();
@@ -450,7 +450,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         updater.OnNoUpdate = () =>
         {
             ClearSlots(updater);
-            Log.Info("MainAppLauch 更新完成");
+            Log.Debug("MainAppLauch 更新完成");
             if (need_update != "yes")
             {
                 need_update = "no";
@@ -462,7 +462,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         {
             ClearSlots(updater);
             updater.CancelDownload();
-            Log.Info("MainAppLauch 更新失败");
+            Log.Debug("MainAppLauch 更新失败");
             SetProgress(0.6f, 0.1f)?.OnComplete(StartHandOver);
             update_status = "failed";
             need_update = "yes";
@@ -492,14 +492,14 @@ public sealed class MainAppLaunchPageManager : Behaviour
             return;
         }
 
-        Log.Info("^^^timer up");
+        Log.Debug("^^^timer up");
         isTimeUp = true;
         var tween = SetProgress(0.8f, 0.1f);
         void Finish()
         {
             need_update = "yes";
             Updater?.CancelDownload();
-            Log.Info("^^^DelayShow1-5:");
+            Log.Debug("^^^DelayShow1-5:");
             StartHandOver();
         }
 
@@ -530,7 +530,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         // Phase 0: the outcome of extraction and update.
         timerStopped = true;
         timer?.Stop();
-        Log.Info("^^^Stop Timer");
+        Log.Debug("^^^Stop Timer");
         if (LaunchStore.SetAside() is { } aside)
         {
             Send("store_reset", [new("reason", aside.Reason), new("kept_as", Path.GetFileName(aside.File))]);
@@ -603,7 +603,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         var spent = SecondsSinceStart();
         p.Add(new("unzip", "success"));
         p.Add(new("time_spent", Decimal(spent)));
-        Log.Info("^^^Spend Timer:" + Decimal(spent));
+        Log.Debug("^^^Spend Timer:" + Decimal(spent));
         if (!isNetAvailable)
         {
             p.Add(new("api_network_status", "unavailable"));

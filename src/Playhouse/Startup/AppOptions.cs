@@ -15,6 +15,8 @@ internal sealed record AppOptions
 
     public string? Language { get; init; }
 
+    public string? LogLevel { get; init; }
+
     public double? MaxSeconds { get; init; }
 
     public string? Screenshot { get; init; }

@@ -23,13 +23,22 @@ internal static class CommandLine
         var noServer = new Option<bool>("--no-server") { Description = "Start no content server: the app runs offline on the content it has." };
         var serverRoot = new Option<string?>("--server-root") { Description = "Serve this server root on the local content server (default: content-server next to the app).", HelpName = "DIR" };
         var script = new Option<string?>("--script") { Description = "Play the steps of a play script (taps, drags, waits, screenshots; see docs/authoring.md).", HelpName = "FILE" };
+        var logLevel = new Option<string?>("--log-level") { Description = "Lowest level of log lines to show: debug, info (the default), warning or error (also PLAYHOUSE_LOG_LEVEL).", HelpName = "LEVEL" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1280x720 (the default).", HelpName = "WxH" };
 
         var root = new RootCommand("Playhouse: a host for children's play apps.")
         {
             headless, persistent, shipped, cache, platform, language, maxSeconds, screenshot, screenshotAfter, scene, window, region, exitAfterScene,
-            contentUrl, noServer, serverRoot, script,
+            contentUrl, noServer, serverRoot, script, logLevel,
         };
+
+        logLevel.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } value && value.Trim().ToUpperInvariant() is not ("DEBUG" or "INFO" or "WARNING" or "WARN" or "ERROR"))
+            {
+                result.AddError($"Unknown log level \"{value}\": use debug, info, warning or error.");
+            }
+        });
 
         region.Validators.Add(result =>
         {
@@ -93,6 +102,7 @@ internal static class CommandLine
             CacheRoot = parse.GetValue(cache),
             Platform = parse.GetValue(platform),
             Language = parse.GetValue(language),
+            LogLevel = parse.GetValue(logLevel),
             MaxSeconds = parse.GetValue(maxSeconds),
             Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
             ScreenshotAfter = parse.GetValue(screenshotAfter),

@@ -28,6 +28,7 @@ internal static class PlayhouseApp
             CacheRoot = options.CacheRoot,
             Platform = options.Platform,
             Language = options.Language,
+            LogLevel = options.LogLevel,
         });
         Application.StartLogging();
         Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");

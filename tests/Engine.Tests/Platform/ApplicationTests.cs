@@ -117,6 +117,25 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("debug", LogLevel.Debug)]
+    [InlineData(" Info ", LogLevel.Info)]
+    [InlineData("WARN", LogLevel.Warning)]
+    [InlineData("warning", LogLevel.Warning)]
+    [InlineData("Error", LogLevel.Error)]
+    public void ParseLogLevel_TakesTheLevelNames(string text, LogLevel expected) => Assert.Equal(expected, Application.ParseLogLevel(text));
+
+    [Theory]
+    [InlineData("verbose")]
+    [InlineData("0")]
+    [InlineData("")]
+    public void ParseLogLevel_UnknownName_ThrowsWithTheText(string text)
+    {
+        var error = Assert.Throws<ArgumentException>(() => Application.ParseLogLevel(text));
+        Assert.Contains("\"" + text + "\"", error.Message, StringComparison.Ordinal);
+        Assert.Contains("debug, info, warning or error", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("Klingon")]
     [InlineData("3")]
     [InlineData("English, French")]
@@ -245,6 +264,28 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(Preferences.HasKey("MiniVersion"));
         Assert.Contains(ReadShared(Path.Combine(second, "logs", "playhouse.log")), l => l.EndsWith("after the move", StringComparison.Ordinal));
         Assert.DoesNotContain(ReadShared(Path.Combine(first, "logs", "playhouse.log")), l => l.EndsWith("after the move", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "INFO  info line|WARN  warning line")]
+    [InlineData("debug", "DEBUG debug line|INFO  info line|WARN  warning line")]
+    [InlineData("warning", "WARN  warning line")]
+    public void StartLogging_TheLogFileKeepsTheConfiguredLevelAndAbove(string? level, string expected)
+    {
+        Application.Configure(new ApplicationOptions
+        {
+            PersistentRoot = temp.Combine("persistent"),
+            ShippedRoot = temp.Combine("shipped"),
+            CacheRoot = temp.Combine("cache"),
+            LogLevel = level,
+        });
+        Application.StartLogging();
+
+        Log.Debug("debug line");
+        Log.Info("info line");
+        Log.Warning("warning line");
+
+        Assert.Equal(expected, string.Join('|', ReadShared(Application.LogFilePath).Select(l => l[24..])));
     }
 
     [Fact]

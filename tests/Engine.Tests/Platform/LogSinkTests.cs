@@ -114,4 +114,30 @@ public sealed class LogSinkTests : IDisposable
             "2024-02-29 23:59:59.500 WARN  careful" + Environment.NewLine + "2024-02-29 23:59:59.500 ERROR broken" + Environment.NewLine,
             error.ToString());
     }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, "DEBUG d|INFO  i", "WARN  w|ERROR e")]
+    [InlineData(LogLevel.Info, "INFO  i", "WARN  w|ERROR e")]
+    [InlineData(LogLevel.Warning, "", "WARN  w|ERROR e")]
+    [InlineData(LogLevel.Error, "", "ERROR e")]
+    public void Sinks_DropLinesBelowTheirMinimumLevel(LogLevel minimum, string toOutput, string toError)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var console = new ConsoleLogSink(output, error) { MinimumLevel = minimum };
+        var path = temp.Combine("logs", minimum + ".log");
+        using (var file = new FileLogSink(path) { MinimumLevel = minimum })
+        {
+            foreach (var (level, text) in new[] { (LogLevel.Debug, "d"), (LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e") })
+            {
+                console.Write(level, text);
+                file.Write(level, text);
+            }
+        }
+
+        static string Lines(string text) => string.Join('|', text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[24..]));
+        Assert.Equal(toOutput, Lines(output.ToString()));
+        Assert.Equal(toError, Lines(error.ToString()));
+        Assert.Equal(string.Join('|', new[] { toOutput, toError }.Where(t => t.Length > 0)), Lines(File.ReadAllText(path)));
+    }
 }

@@ -78,7 +78,8 @@ internal sealed class LaunchHarness : IDisposable
     /// <summary>The events sent so far, as "name k=v k=v".</summary>
     public List<string> Events => Analytics.Texts();
 
-    public IEnumerable<string> Info => Root.Messages(LogLevel.Info);
+    /// <summary>The diagnostic lines the launch wrote (the managers' debug lines and the updater's).</summary>
+    public IEnumerable<string> Diagnostics => Root.Messages(LogLevel.Debug).Concat(Root.Messages(LogLevel.Info));
 
     public static void RegisterBuiltIn(string sceneName) =>
         SceneManager.Register(sceneName, scene =>

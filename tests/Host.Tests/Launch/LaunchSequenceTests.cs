@@ -41,13 +41,13 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(ServiceTestRoot.Start.ToUnixTimeMilliseconds(), _h.Store.GetValue("mainapp", "home_loading_start_time", 0L));
         Assert.True(SDKManager.Instance.isInit);
         Assert.True(SDKManager.Instance.exception!.IsSubscribed);
-        Assert.Single(_h.Info, l => l == "======Enter Game========");
+        Assert.Single(_h.Diagnostics, l => l == "======Enter Game========");
 
         _h.ExtractSubApps(seconds: 2);
         _h.RunFor(0.3f);
         Assert.Equal(0.4f, _h.Bar.FillAmount, 3);
         Assert.Equal("unzip_finish time_spent=2", _h.Event("unzip_finish"));
-        Assert.Contains("^^^Start Timer 8000", _h.Info);
+        Assert.Contains("^^^Start Timer 8000", _h.Diagnostics);
         Assert.Equal(["InitGame", "InitSubApp", "UpdateGame(mainapp,-1)"], _h.Updater.Calls);
         Assert.Equal("none", _h.Store.GetValue("mainapp", "need_update", null));
         Assert.True(AppConst.UpdateMode);
@@ -68,8 +68,8 @@ public sealed class LaunchSequenceTests : IDisposable
         // The budget timer was stopped by the hand-over: running out later changes nothing.
         _h.Root.Time.Advance(TimeSpan.FromSeconds(30));
         _h.Step(3);
-        Assert.DoesNotContain("^^^timer up", _h.Info);
-        Assert.Single(_h.Info, l => l == "^^^Stop Timer");
+        Assert.DoesNotContain("^^^timer up", _h.Diagnostics);
+        Assert.Single(_h.Diagnostics, l => l == "^^^Stop Timer");
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class LaunchSequenceTests : IDisposable
         _h.RunFor(0.2f);
 
         Assert.Equal(Finish("unzip=success time_spent=1 api_network_status=available mainapptxt=success need_update=yes update_status=success"), _h.Event("resource_loading_finish"));
-        Assert.Contains("MainAppLauch 更新完成", _h.Info);
+        Assert.Contains("MainAppLauch 更新完成", _h.Diagnostics);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class LaunchSequenceTests : IDisposable
 
         Assert.Equal(Finish("unzip=success time_spent=1 api_network_status=available " + expected), _h.Event("resource_loading_finish"));
         Assert.Equal(["InitGame", "InitSubApp", "UpdateGame(mainapp,-1)", "CancelDownload"], _h.Updater.Calls);
-        Assert.Contains("MainAppLauch 更新失败", _h.Info);
+        Assert.Contains("MainAppLauch 更新失败", _h.Diagnostics);
 
         // The complete that follows a failure finds the slot cleared: no second pass.
         Assert.Equal(1, _h.Updater.UpdatePasses);
@@ -116,7 +116,7 @@ public sealed class LaunchSequenceTests : IDisposable
         _h.Config(timeOut: 5);
         _h.Open();
         _h.ExtractSubApps(seconds: 1);
-        Assert.Contains("^^^Start Timer 4000", _h.Info);
+        Assert.Contains("^^^Start Timer 4000", _h.Diagnostics);
         if (listFetched)
         {
             _h.Updater.ListFetched();
@@ -124,13 +124,13 @@ public sealed class LaunchSequenceTests : IDisposable
 
         _h.Root.Time.Advance(TimeSpan.FromMilliseconds(3999));
         _h.Step(2);
-        Assert.DoesNotContain("^^^timer up", _h.Info);
+        Assert.DoesNotContain("^^^timer up", _h.Diagnostics);
         _h.Root.Time.Advance(TimeSpan.FromMilliseconds(1));
         _h.Step();
-        Assert.Contains("^^^timer up", _h.Info);
+        Assert.Contains("^^^timer up", _h.Diagnostics);
         _h.RunFor(0.15f);
 
-        Assert.Contains("^^^DelayShow1-5:", _h.Info);
+        Assert.Contains("^^^DelayShow1-5:", _h.Diagnostics);
         Assert.Equal("CancelDownload", _h.Updater.Calls[^1]);
         Assert.Equal(Finish("unzip=success time_spent=5 api_network_status=available " + expected), _h.Event("resource_loading_finish"));
 
@@ -152,7 +152,7 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal($"unzip_finish time_spent={extraction}", _h.Event("unzip_finish"));
         Assert.Equal(Finish(expected), _h.Event("resource_loading_finish"));
         Assert.Equal(0, _h.Updater.UpdatePasses);
-        Assert.DoesNotContain(_h.Info, l => l.StartsWith("^^^Start Timer", StringComparison.Ordinal));
+        Assert.DoesNotContain(_h.Diagnostics, l => l.StartsWith("^^^Start Timer", StringComparison.Ordinal));
         Assert.Null(_h.Page.BudgetTimer);
     }
 
@@ -166,7 +166,7 @@ public sealed class LaunchSequenceTests : IDisposable
         _h.ExtractSubApps(seconds: 1);
         _h.RunFor(0.3f);
 
-        Assert.Contains("Network is not OK", _h.Info);
+        Assert.Contains("Network is not OK", _h.Diagnostics);
         Assert.False(_h.Page.HandOverStarted);
         Assert.InRange(_h.Bar.FillAmount, 0.41f, 0.79f);
         _h.RunFor(0.3f);
@@ -202,7 +202,7 @@ public sealed class LaunchSequenceTests : IDisposable
 
         Assert.Equal(1, _h.Count("resource_loading_finish"));
         Assert.Equal(Finish("unzip=success time_spent=5 api_network_status=available mainapptxt=success " + expected), _h.Event("resource_loading_finish"));
-        Assert.Single(_h.Info, l => l == "^^^Stop Timer");
+        Assert.Single(_h.Diagnostics, l => l == "^^^Stop Timer");
         Assert.Equal(1, _h.Count("home_loading_finish"));
         Assert.Single(SceneManager.LoadedScenes, s => s.Name == MainAppLaunchPageManager.MainPageScene);
     }
@@ -223,7 +223,7 @@ public sealed class LaunchSequenceTests : IDisposable
 
         Assert.Equal(1, _h.Count("resource_loading_finish"));
         Assert.Equal(1f, _h.Bar.FillAmount, 3);
-        Assert.DoesNotContain("^^^timer up", _h.Info);
+        Assert.DoesNotContain("^^^timer up", _h.Diagnostics);
         Assert.DoesNotContain("CancelDownload", _h.Updater.Calls);
         Assert.Contains("need_update=no", _h.Event("resource_loading_finish"));
     }
@@ -270,14 +270,14 @@ public sealed class LaunchSequenceTests : IDisposable
         _h.Open();
         if (!atOnce)
         {
-            Assert.DoesNotContain("======Enter Game========", _h.Info);
+            Assert.DoesNotContain("======Enter Game========", _h.Diagnostics);
             _h.RunFor(0.5f);
             Assert.DoesNotContain("InitSubApp", _h.Updater.Calls);
             _h.Updater.FinishInitGame();
         }
 
         // The keys of the launch are reset after InitGame returns, even when it completed inside.
-        Assert.Single(_h.Info, l => l == "======Enter Game========");
+        Assert.Single(_h.Diagnostics, l => l == "======Enter Game========");
         Assert.Null(_h.Updater.OnComplete);
         Assert.Equal(0, _h.Store.GetValue("mainapp", "subapp_click", -1));
         Assert.DoesNotContain("InitSubApp", _h.Updater.Calls);

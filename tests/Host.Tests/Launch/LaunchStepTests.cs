@@ -79,7 +79,7 @@ public sealed class LaunchStepTests : IDisposable
         _h.Step();
 
         Assert.Equal(1, _h.Count("unzip_finish"));
-        Assert.Single(_h.Info, l => l.StartsWith("^^^Start Timer", StringComparison.Ordinal));
+        Assert.Single(_h.Diagnostics, l => l.StartsWith("^^^Start Timer", StringComparison.Ordinal));
         Assert.Equal(1, _h.Updater.UpdatePasses);
     }
 

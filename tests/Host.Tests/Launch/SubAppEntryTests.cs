@@ -60,7 +60,7 @@ public sealed class SubAppEntryTests : IDisposable
                 "gEnterApp 222 balloons balloons/balloons.abpack Balloons_Main ver:7",
                 "gEnterApp 333 balloons balloons/balloons.abpack Balloons_Main ver:7",
             ],
-            _h.Info.Where(l => l.StartsWith("gEnterApp", StringComparison.Ordinal)));
+            _h.Diagnostics.Where(l => l.StartsWith("gEnterApp", StringComparison.Ordinal)));
         Assert.Equal("balloons", _h.Store.GetValue("mainapp", "nextApp", null));
         Assert.Equal("balloons/balloons.abpack", _h.Store.GetValue("mainapp", "nextAppBundleName", null));
         Assert.Equal("Balloons_Main", _h.Store.GetValue("mainapp", "nextAppSceneName", null));
@@ -87,7 +87,7 @@ public sealed class SubAppEntryTests : IDisposable
         Assert.Equal("Farm_Main", _h.Store.GetValue("mainapp", "nextAppSceneName", null));
         Assert.Equal(4, _h.Store.GetValue("mainapp", "nextAppVersion", 0));
         Assert.Equal("Elsewhere", SceneManager.ActiveScene.Name);
-        Assert.DoesNotContain(_h.Info, l => l.StartsWith("gEnterApp 222", StringComparison.Ordinal));
+        Assert.DoesNotContain(_h.Diagnostics, l => l.StartsWith("gEnterApp 222", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class MultiCustomDownloader : DownloadHandlerScript
         _start = start;
         _partStart = start;
         _total = Math.Max(0, total);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"   start:{start}  total:{total}"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"   start:{start}  total:{total}"));
     }
 
     /// <summary>Fraction of the part received: 0 without a quota, then received ÷ quota, at most 1.</summary>

@@ -140,7 +140,7 @@ public sealed class SQLite
             throw new InvalidOperationException($"SQLite: the database {_path} is already open; the store opens it once.");
         }
 
-        Log.Info("SQLite>>> open db" + path);
+        Log.Debug("SQLite>>> open db" + path);
         try
         {
             Directory.CreateDirectory(folder);

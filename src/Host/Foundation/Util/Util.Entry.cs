@@ -19,14 +19,14 @@ public static partial class Util
     public static void gEnterApp(string appId, string bundleUrl, string sceneName, string ver)
     {
         ArgumentNullException.ThrowIfNull(appId);
-        Playhouse.Engine.Platform.Log.Info("gEnterApp 111 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
+        Playhouse.Engine.Platform.Log.Debug("gEnterApp 111 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
         appId = appId.ToLowerInvariant();
         var store = SQLite.Instance;
         store.SetValue(MainAppLaunchPageManager.Table, "nextApp", appId);
         store.SetValue(MainAppLaunchPageManager.Table, "nextAppBundleName", bundleUrl);
         store.SetValue(MainAppLaunchPageManager.Table, "nextAppSceneName", sceneName);
         store.SetValue(MainAppLaunchPageManager.Table, "nextAppVersion", int.Parse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture));
-        Playhouse.Engine.Platform.Log.Info("gEnterApp 222 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
+        Playhouse.Engine.Platform.Log.Debug("gEnterApp 222 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
 
         // At once rather than at the end of the frame: the new scene may be built before this frame ends
         // when the entry is asked for between frames.
@@ -38,7 +38,7 @@ public static partial class Util
             }
         }
 
-        Playhouse.Engine.Platform.Log.Info("gEnterApp 333 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
+        Playhouse.Engine.Platform.Log.Debug("gEnterApp 333 " + appId + " " + bundleUrl + " " + sceneName + " ver:" + ver);
         SceneManager.LoadAsync(MainAppLoadingPage.SceneName);
     }
 

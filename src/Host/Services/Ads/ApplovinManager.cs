@@ -68,7 +68,7 @@ public sealed class ApplovinManager
     public void Init() => _service.Initialize(() =>
     {
         isInit = true;
-        Log.Info("SDKManage InitializeSdk complete");
+        Log.Debug("SDKManage InitializeSdk complete");
     });
 
     /// <summary>Adds one configured entry of the form network + "-" + unit id; an entry without "-" is refused with an error line.</summary>
@@ -88,7 +88,7 @@ public sealed class ApplovinManager
     /// <summary>Loads the unit at <paramref name="index"/> of <see cref="adsList"/>.</summary>
     public void LoadAds(int index)
     {
-        Log.Info("SDKManage init LoadAds " + index.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("SDKManage init LoadAds " + index.ToString(CultureInfo.InvariantCulture));
         if (index < 0 || index >= adsList.Count)
         {
             Log.Error("SDKManage LoadAds: no ad unit at " + index.ToString(CultureInfo.InvariantCulture));
@@ -138,7 +138,7 @@ public sealed class ApplovinManager
                 break;
         }
 
-        Log.Info("SDKManage Load Fail Ads " + id);
+        Log.Debug("SDKManage Load Fail Ads " + id);
 
         // The load may have failed synchronously and put the id back already; remove the entry retried, the first.
         failList.RemoveAt(0);
@@ -151,7 +151,7 @@ public sealed class ApplovinManager
     public void LoadInterstitialAd(string unit)
     {
         Discard(ref _interstitialAd);
-        Log.Info("Loading the interstitial ad.");
+        Log.Debug("Loading the interstitial ad.");
         _service.LoadInterstitialAd(unit, (ad, error) => OnLoaded(AdsType.INTERSTITIAL, unit, ad, error));
     }
 
@@ -159,7 +159,7 @@ public sealed class ApplovinManager
     public void LoadRewardedAd(string unit)
     {
         Discard(ref _rewardedAd);
-        Log.Info("Loading the rewarded ad.");
+        Log.Debug("Loading the rewarded ad.");
         _service.LoadRewardedAd(unit, (ad, error) => OnLoaded(AdsType.REWARDED, unit, ad, error));
     }
 
@@ -171,16 +171,16 @@ public sealed class ApplovinManager
         {
             ad.OnAdPaid += v =>
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", v.ValueMicros, v.CurrencyCode));
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", v.ValueMicros, v.CurrencyCode));
                 _sendEvent("reward_ads_showed", _rewardedId, string.Empty);
                 receiveReward = true;
             };
-            ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
+            ad.OnAdImpressionRecorded += () => Log.Debug("Rewarded ad recorded an impression.");
             ad.OnAdClicked += () => _sendEvent("reward_ads_clicked", _rewardedId, string.Empty);
-            ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
+            ad.OnAdFullScreenContentOpened += () => Log.Debug("Rewarded ad full screen content opened.");
             ad.OnAdFullScreenContentClosed += () =>
             {
-                Log.Info("Rewarded ad full screen content closed.");
+                Log.Debug("Rewarded ad full screen content closed.");
                 _sendEvent("reward_ads_closed", _rewardedId, string.Empty);
                 Finish(ad, AdsType.REWARDED);
             };
@@ -195,15 +195,15 @@ public sealed class ApplovinManager
 
         ad.OnAdPaid += v =>
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Interstitial ad paid {0} {1}.", v.ValueMicros, v.CurrencyCode));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Interstitial ad paid {0} {1}.", v.ValueMicros, v.CurrencyCode));
             _sendEvent("interstitial_ads_showed", _interstitialId, string.Empty);
         };
-        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
+        ad.OnAdImpressionRecorded += () => Log.Debug("Interstitial ad recorded an impression.");
         ad.OnAdClicked += () => _sendEvent("interstitial_ads_clicked", _interstitialId, string.Empty);
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.OnAdFullScreenContentOpened += () => Log.Debug("Interstitial ad full screen content opened.");
         ad.OnAdFullScreenContentClosed += () =>
         {
-            Log.Info("Interstitial ad full screen content closed.");
+            Log.Debug("Interstitial ad full screen content closed.");
             _sendEvent("interstitial_ads_closed", _interstitialId, string.Empty);
             Finish(ad, AdsType.INTERSTITIAL);
         };
@@ -223,7 +223,7 @@ public sealed class ApplovinManager
             if (_rewardedAd is { } rewarded && rewarded.CanShowAd())
             {
                 _sendEvent("reward_ads_placement", string.Empty, string.Empty);
-                Log.Info("Showing Rewarded ad.");
+                Log.Debug("Showing Rewarded ad.");
                 Show(rewarded, callback);
                 return;
             }
@@ -235,7 +235,7 @@ public sealed class ApplovinManager
             if (_interstitialAd is { } interstitial && interstitial.CanShowAd())
             {
                 _sendEvent("interstitial_ads_placement", string.Empty, string.Empty);
-                Log.Info("Showing interstitial ad.");
+                Log.Debug("Showing interstitial ad.");
                 Show(interstitial, callback);
                 return;
             }
@@ -287,7 +287,7 @@ public sealed class ApplovinManager
             return;
         }
 
-        Log.Info((rewarded ? "Rewarded" : "Interstitial") + " ad loaded with response : " + ad.ResponseInfo);
+        Log.Debug((rewarded ? "Rewarded" : "Interstitial") + " ad loaded with response : " + ad.ResponseInfo);
         if (rewarded)
         {
             // A slower earlier load may land on an ad that a later one already delivered; the older is released.

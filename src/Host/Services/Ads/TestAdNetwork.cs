@@ -129,7 +129,7 @@ public sealed class TestAdNetwork : IAdsService
         }
 
         LiveAds++;
-        Log.Info("TestAdNetwork>> " + format + " ad filled for " + unitId + " from " + source);
+        Log.Debug("TestAdNetwork>> " + format + " ad filled for " + unitId + " from " + source);
         onLoaded(new TestAd(this, unitId, format, creative, "test network, " + format + ", creative " + source), null);
     }
 }

@@ -82,7 +82,7 @@ public sealed class AnalyticsManager : Behaviour
                         Service.LogEvent(eventName);
                     }
 
-                    Log.Info(text.ToString());
+                    Log.Debug(text.ToString());
                     break;
 
                 case 1:
@@ -92,7 +92,7 @@ public sealed class AnalyticsManager : Behaviour
                     }
 
                     Append(text, pairs[0]);
-                    Log.Info(text.ToString());
+                    Log.Debug(text.ToString());
                     break;
 
                 default:
@@ -103,7 +103,7 @@ public sealed class AnalyticsManager : Behaviour
 
                     if (!eventName.StartsWith("vesk_vitial", StringComparison.Ordinal) && !eventName.StartsWith("rc_", StringComparison.Ordinal))
                     {
-                        Log.Info(text.ToString());
+                        Log.Debug(text.ToString());
                     }
 
                     if (!editor)
@@ -124,7 +124,7 @@ public sealed class AnalyticsManager : Behaviour
     /// <summary>Sets a user property of the analytics service once it is ready (outside the editor); the pair is always logged.</summary>
     public static void SetUserProperty(string name, string property)
     {
-        Log.Info("AnalyticsManager>> SetUserProperty " + name + ":" + property);
+        Log.Debug("AnalyticsManager>> SetUserProperty " + name + ":" + property);
         if (analyticsReady && Application.Platform != RuntimePlatform.Editor && name is not null)
         {
             try
@@ -190,7 +190,7 @@ public sealed class AnalyticsManager : Behaviour
     /// <summary>Starts the readiness check (outside the editor).</summary>
     protected override void OnStart()
     {
-        Log.Info("AnalyticsManager>> start");
+        Log.Debug("AnalyticsManager>> start");
         if (Application.Platform == RuntimePlatform.Editor)
         {
             ReadinessCheck = Task.CompletedTask;
@@ -199,7 +199,7 @@ public sealed class AnalyticsManager : Behaviour
 
         ReadinessCheck = CheckReadiness("AnalyticsManager", static () =>
         {
-            Log.Info("AnalyticsManager>> analytics ready");
+            Log.Debug("AnalyticsManager>> analytics ready");
             Service.SetAnalyticsCollectionEnabled(true);
             analyticsReady = true;
             CrashReporting.ReportUncaughtExceptionsAsFatal = true;

@@ -25,7 +25,7 @@ public sealed class CrashReportingInit : Behaviour
         ReadinessCheck = AnalyticsManager.CheckReadiness("CrashReportingInit", static () =>
         {
             AnalyticsManager.CrashReporting.ReportUncaughtExceptionsAsFatal = true;
-            Log.Info("CrashReportingInit>> crash reporting ready");
+            Log.Debug("CrashReportingInit>> crash reporting ready");
         });
     }
 }

@@ -33,7 +33,7 @@ public sealed class RemoteConfigManager
         }
 
         _service.SetDefaults(new Dictionary<string, string>());
-        Log.Info("RemoteConfigManager Init...");
+        Log.Debug("RemoteConfigManager Init...");
     }
 
     /// <summary>Asks the service to fetch from the server; <see cref="FetchComplete"/> runs on the main thread after.</summary>
@@ -44,7 +44,7 @@ public sealed class RemoteConfigManager
             return null;
         }
 
-        Log.Info("Fetching data...");
+        Log.Debug("Fetching data...");
         var fetch = _service.FetchAsync(TimeSpan.Zero);
         return fetch.ContinueWith(t => MainThread.Post(() => FetchComplete(t)), TaskScheduler.Default);
     }
@@ -63,7 +63,7 @@ public sealed class RemoteConfigManager
         if (info.LastFetchStatus == LastFetchStatus.Success)
         {
             _service.ActivateAsync().ContinueWith(
-                _ => MainThread.Post(() => Log.Info(string.Format(CultureInfo.CurrentCulture, "Remote data loaded and ready for use. Last fetch time {0}.", info.FetchTime))),
+                _ => MainThread.Post(() => Log.Debug(string.Format(CultureInfo.CurrentCulture, "Remote data loaded and ready for use. Last fetch time {0}.", info.FetchTime))),
                 TaskScheduler.Default);
             return;
         }
@@ -143,7 +143,7 @@ public sealed class RemoteConfigManager
         }
 
         var t = GetRemoteValue("common_key");
-        Log.Info("Remote CommonValue " + t);
+        Log.Debug("Remote CommonValue " + t);
         if (t.Length > 0 && TryParse<CommonKey>(t) is { } parsed)
         {
             return parsed;
@@ -161,7 +161,7 @@ public sealed class RemoteConfigManager
         }
 
         var t = GetRemoteValue("newest_version");
-        Log.Info("Remote newest_version " + t);
+        Log.Debug("Remote newest_version " + t);
         if (t.Length > 0 && TryParse<Newest_version>(t) is { } parsed)
         {
             return parsed.newest_version;

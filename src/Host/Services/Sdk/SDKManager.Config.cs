@@ -52,7 +52,7 @@ public sealed partial class SDKManager
             yield return request.SendWebRequest();
             if (request.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError))
             {
-                Log.Info("SDKManage Download Config success:" + url);
+                Log.Debug("SDKManage Download Config success:" + url);
                 if (!WriteBeside(srcFilePath, request.DownloadHandler?.Data ?? []))
                 {
                     FallBackAfterFailure();
@@ -68,7 +68,7 @@ public sealed partial class SDKManager
             if (!_configFailLogged)
             {
                 _configFailLogged = true;
-                Log.Info("SDKManage Download Config fail:" + url);
+                Log.Debug("SDKManage Download Config fail:" + url);
             }
 
             SendEvent("rc_timeout", string.Empty, string.Empty);
@@ -225,7 +225,7 @@ public sealed partial class SDKManager
 
             Preferences.SetInt(ConfigTimeKey, now);
             Preferences.SetInt(MoregameIconKey, -1);
-            Log.Info("SDKManage Config refresh");
+            Log.Debug("SDKManage Config refresh");
         }
         else
         {

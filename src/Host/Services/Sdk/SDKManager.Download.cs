@@ -26,7 +26,7 @@ public sealed partial class SDKManager
             if (IsAppInstall(ios ? app.deeplink : app.store_id))
             {
                 app.isInstall = true;
-                Log.Info("IsAppInstall " + app.store_id);
+                Log.Debug("IsAppInstall " + app.store_id);
                 continue;
             }
 
@@ -51,7 +51,7 @@ public sealed partial class SDKManager
             if (IsAppInstall(ios ? item.deeplink : item.store_id))
             {
                 item.isInstall = true;
-                Log.Info("IsAppInstall " + item.store_id);
+                Log.Debug("IsAppInstall " + item.store_id);
                 continue;
             }
 
@@ -118,7 +118,7 @@ public sealed partial class SDKManager
         if (DownloadList.Count == 0)
         {
             yield return Wait.EndOfFrame;
-            Log.Info("SDKManage Download finish");
+            Log.Debug("SDKManage Download finish");
             yield break;
         }
 
@@ -161,12 +161,12 @@ public sealed partial class SDKManager
             var ok = request.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError);
             if (ok)
             {
-                Log.Info("SDKManage Download success:" + head.path);
+                Log.Debug("SDKManage Download success:" + head.path);
                 ok = WriteBeside(head.path, request.DownloadHandler?.Data ?? []);
             }
             else
             {
-                Log.Info("SDKManage Download fail:" + head.url);
+                Log.Debug("SDKManage Download fail:" + head.url);
             }
 
             if (!ok)

@@ -236,7 +236,7 @@ public sealed partial class SDKManager : Behaviour
             applovin = new ApplovinAdsAdapter(ads);
             catalog.receiveReward = () => ads.receiveReward;
         }
-        Log.Info("SDKManage bundleId:" + Application.Identifier + " version:" + Application.Version);
+        Log.Debug("SDKManage bundleId:" + Application.Identifier + " version:" + Application.Version);
 
         var ios = Application.Platform == RuntimePlatform.IPhonePlayer;
         vesk_ads_id += ios ? "IOS" : "GP";

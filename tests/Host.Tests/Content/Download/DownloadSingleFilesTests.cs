@@ -50,8 +50,8 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
             Assert.Equal(DownloadServer.Pattern(0, 1000 + i), File.ReadAllBytes(InPersistent($"files/{i}.bin")));
         }
 
-        Assert.Contains("DownloadSingleFiles>> start load:" + InPersistent("files/0.bin"), Logged(LogLevel.Info));
-        Assert.Contains("DownloadSingleFiles>> success:" + InPersistent("files/24.bin"), Logged(LogLevel.Info));
+        Assert.Contains("DownloadSingleFiles>> start load:" + InPersistent("files/0.bin"), Logged(LogLevel.Debug));
+        Assert.Contains("DownloadSingleFiles>> success:" + InPersistent("files/24.bin"), Logged(LogLevel.Debug));
         RunFrames(2);
         Assert.Equal(0, manager.SceneObject.Transform.ChildCount);
     }

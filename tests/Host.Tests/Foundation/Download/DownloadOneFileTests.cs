@@ -43,7 +43,7 @@ public sealed class DownloadOneFileTests(DownloadServer server) : HostedTest
         Assert.Equal(2, manager.QueuedCount);
         Host.Step();
         Assert.Equal((10, 1), (manager.InFlightCount, manager.QueuedCount));
-        Assert.Contains("DownloadOneFile>> start load:" + InPersistent("f10.bin"), Logged(LogLevel.Info));
+        Assert.Contains("DownloadOneFile>> start load:" + InPersistent("f10.bin"), Logged(LogLevel.Debug));
 
         server.Release(hold);
         RunUntil(() => completed.Count == 12, what: "all twelve");
@@ -62,7 +62,7 @@ public sealed class DownloadOneFileTests(DownloadServer server) : HostedTest
         RunUntil(() => done);
 
         Assert.Equal("mine", File.ReadAllText(InPersistent("there.txt")));
-        Assert.Contains("DownloadOneFile>> success:" + InPersistent("there.txt"), Logged(LogLevel.Info));
+        Assert.Contains("DownloadOneFile>> success:" + InPersistent("there.txt"), Logged(LogLevel.Debug));
     }
 
     [Fact]

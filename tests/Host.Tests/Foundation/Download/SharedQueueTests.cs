@@ -41,7 +41,7 @@ public sealed class SharedQueueTests(DownloadServer server) : HostedTest
         RunUntil(() => _events.Contains("complete 0.bin"), what: "first file");
         Host.Step();
         Assert.Equal((3, 1), (queue.InFlight, queue.Queued));
-        Assert.Contains(queue.Prefix + "success:" + InPersistent("s/0.bin"), Logged(LogLevel.Info));
+        Assert.Contains(queue.Prefix + "success:" + InPersistent("s/0.bin"), Logged(LogLevel.Debug));
 
         server.Release(gate);
         RunUntil(() => _events.Count == 5, what: "all five");

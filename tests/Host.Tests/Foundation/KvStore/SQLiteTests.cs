@@ -355,7 +355,7 @@ public sealed class SQLiteTests : IDisposable
             var expected = Path.Join(folder, "data.db");
             Assert.True(File.Exists(expected));
             Assert.Equal(expected, store.DatabasePath);
-            Assert.Contains((LogLevel.Info, "SQLite>>> open db" + expected), _folder.LogLines);
+            Assert.Contains((LogLevel.Debug, "SQLite>>> open db" + expected), _folder.LogLines);
         }
         finally
         {

@@ -43,9 +43,9 @@ public sealed class ApplovinManagerTests
         }
 
         Assert.Equal(["i1", "i2", "r1", "i2", "i2", "i2"], ads.Network.LoadRequests);
-        Assert.Contains(ads.Root.Messages(LogLevel.Info), m => m == "SDKManage Load Fail Ads i2");
-        Assert.Contains(ads.Root.Messages(LogLevel.Info), m => m == "SDKManage init LoadAds 2");
-        Assert.Contains(ads.Root.Messages(LogLevel.Info), m => m == "SDKManage InitializeSdk complete");
+        Assert.Contains(ads.Root.Messages(LogLevel.Debug), m => m == "SDKManage Load Fail Ads i2");
+        Assert.Contains(ads.Root.Messages(LogLevel.Debug), m => m == "SDKManage init LoadAds 2");
+        Assert.Contains(ads.Root.Messages(LogLevel.Debug), m => m == "SDKManage InitializeSdk complete");
 
         ads.Analytics.Clear();
         ads.Show(AdsType.INTERSTITIAL);
@@ -141,8 +141,8 @@ public sealed class ApplovinManagerTests
         var closed = ads.Analytics.Calls.Single(c => c.Name == "ads_closed");
         Assert.Contains(closed.Parameters, p => p.Name == "ad_rewarded" && p.Value == "yes");
         Assert.Contains(ads.Analytics.Calls.Single(c => c.Name == "reward_ads_showed").Parameters, p => p.Name == "ads_id" && p.Value == "r1");
-        Assert.Contains(ads.Root.Messages(LogLevel.Info), m => m == "Rewarded ad paid 10000 USD.");
-        Assert.Contains(ads.Root.Messages(LogLevel.Info), m => m == "Showing Rewarded ad.");
+        Assert.Contains(ads.Root.Messages(LogLevel.Debug), m => m == "Rewarded ad paid 10000 USD.");
+        Assert.Contains(ads.Root.Messages(LogLevel.Debug), m => m == "Showing Rewarded ad.");
 
         // The closed ad is gone and the reload brings a fresh one.
         Assert.Equal(["r1", "r1"], ads.Network.LoadRequests);

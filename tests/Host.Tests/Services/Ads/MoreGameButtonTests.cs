@@ -86,7 +86,7 @@ public sealed class MoreGameButtonTests : IDisposable
         _host.RunFor(5.4f);
         Assert.Equal(1, component.IconIndex);
         Assert.Equal(0, Preferences.GetInt("moregameicon", -1));
-        Assert.Contains(_root.Messages(LogLevel.Info), m => m == ">>>>>>Start");
+        Assert.Contains(_root.Messages(LogLevel.Debug), m => m == ">>>>>>Start");
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class VitialManagerTests : IDisposable
 
         Assert.Equal([2], asked);
         Assert.Equal(expected, VitialFixture.Overlay!.SelectIndex);
-        Assert.Contains(_f.Root.Messages(LogLevel.Info), m => m.StartsWith($"SDKManage Video Random: {expected} 2 ", StringComparison.Ordinal));
+        Assert.Contains(_f.Root.Messages(LogLevel.Debug), m => m.StartsWith($"SDKManage Video Random: {expected} 2 ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class VitialManagerTests : IDisposable
         overlay.GotoStore();   // before the video is ready a tap does nothing
         Assert.True(_f.Pump(() => overlay.ad!.ActiveSelf));
         Assert.DoesNotContain(_f.Activity.Calls, c => c.StartsWith("openApplicationMarket", StringComparison.Ordinal));
-        Assert.Contains(_f.Root.Messages(LogLevel.Info), m => m == "SDKManage Video Play: " + _f.Sdk.fileDir + "/vitial/farm.mp4");
+        Assert.Contains(_f.Root.Messages(LogLevel.Debug), m => m == "SDKManage Video Play: " + _f.Sdk.fileDir + "/vitial/farm.mp4");
         Assert.Equal(2, _f.Sdk.vitialList[0].leftFrequency);
         Assert.Equal(2, Preferences.GetInt("vitialLeftFrequency0", -1));
         Assert.Equal(0f, AudioManager.Instance.volume);
@@ -88,7 +88,7 @@ public sealed class VitialManagerTests : IDisposable
         Assert.True(overlay.btnClose!.ActiveSelf);
         Assert.False(overlay.videoPlayer.SceneObject.ActiveSelf);
         Assert.Equal(1f, overlay.adImage.Color.A);
-        Assert.Contains(_f.Root.Messages(LogLevel.Info), m => m == "SDKManage Video GotoStore: org.promo.farm");
+        Assert.Contains(_f.Root.Messages(LogLevel.Debug), m => m == "SDKManage Video GotoStore: org.promo.farm");
 
         overlay.GotoStore();
         _f.Host.Step(3);

@@ -48,7 +48,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal(form, call.Form);
         Assert.Equal(name, call.Name);
         Assert.Equal(Pairs(pairs), call.Parameters);
-        Assert.Equal(logLine, Assert.Single(_root.Messages(LogLevel.Info), m => m.StartsWith("Event:", StringComparison.Ordinal)));
+        Assert.Equal(logLine, Assert.Single(_root.Messages(LogLevel.Debug), m => m.StartsWith("Event:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         AnalyticsManager.SendEvent(name, Map(pairs), isSDK: true);
 
         Assert.Equal(name, Assert.Single(_service.Calls).Name);
-        Assert.Equal(logged, _root.Messages(LogLevel.Info).Any(m => m.StartsWith("Event:" + name, StringComparison.Ordinal)));
+        Assert.Equal(logged, _root.Messages(LogLevel.Debug).Any(m => m.StartsWith("Event:" + name, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -101,11 +101,11 @@ public sealed class AnalyticsManagerTests : IDisposable
 
         Assert.True(AnalyticsManager.analyticsReady);
         Assert.Equal(["map"], _service.Texts());
-        Assert.Equal(["Event:map"], _root.Messages(LogLevel.Info).Where(m => m.StartsWith("Event:", StringComparison.Ordinal)));
+        Assert.Equal(["Event:map"], _root.Messages(LogLevel.Debug).Where(m => m.StartsWith("Event:", StringComparison.Ordinal)));
         Assert.True(_service.CollectionEnabled);
         Assert.True(_service.ReportUncaughtExceptionsAsFatal);
-        Assert.Contains("AnalyticsManager>> start", _root.Messages(LogLevel.Info));
-        Assert.Contains("AnalyticsManager>> analytics ready", _root.Messages(LogLevel.Info));
+        Assert.Contains("AnalyticsManager>> start", _root.Messages(LogLevel.Debug));
+        Assert.Contains("AnalyticsManager>> analytics ready", _root.Messages(LogLevel.Debug));
     }
 
     [Theory]
@@ -141,7 +141,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal(0, _service.CheckCount);
         Assert.Empty(_service.Calls);
         Assert.False(AnalyticsManager.analyticsReady);
-        var info = _root.Messages(LogLevel.Info).ToList();
+        var info = _root.Messages(LogLevel.Debug).ToList();
         Assert.Contains("Event:lets_play_clicked", info);
         Assert.Contains("Event:moregame_show (ads_id:x)", info);
         Assert.Contains("AnalyticsManager>> SetUserProperty age:5", info);
@@ -158,7 +158,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal((RecordingAnalyticsService.UserProperty, "favourite", "drawing"), (call.Form, call.Name, call.Parameters[0].Value));
         Assert.Equal(
             ["AnalyticsManager>> SetUserProperty favourite:puzzles", "AnalyticsManager>> SetUserProperty favourite:drawing"],
-            _root.Messages(LogLevel.Info).Where(m => m.Contains("SetUserProperty", StringComparison.Ordinal)));
+            _root.Messages(LogLevel.Debug).Where(m => m.Contains("SetUserProperty", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.True(_service.ReportUncaughtExceptionsAsFatal);
         Assert.False(AnalyticsManager.analyticsReady);
         Assert.Empty(_service.Calls);
-        Assert.Contains("CrashReportingInit>> crash reporting ready", _root.Messages(LogLevel.Info));
+        Assert.Contains("CrashReportingInit>> crash reporting ready", _root.Messages(LogLevel.Debug));
     }
 
     internal static Dictionary<string, string> Map(string[] pairs)

@@ -20,7 +20,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         var sdk = Serve(vitials: 3, icons: 4);
 
         sdk.Init();
-        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Info).Contains("SDKManage Download finish")));
+        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Debug).Contains("SDKManage Download finish")));
 
         Assert.Equal(
             ["/v/video1.mp4", "/v/image1.png", "/m/icon1.png", "/v/video2.mp4", "/v/image2.png",
@@ -33,7 +33,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         Assert.Equal(SdkDocument.Png, File.ReadAllBytes(Path.Combine(SdkDir, "vitial", "image2.png")));
         Assert.Equal("video video3.mp4"u8.ToArray(), File.ReadAllBytes(Path.Combine(SdkDir, "vitial", "video3.mp4")));
         Assert.Equal(SdkDocument.Png, File.ReadAllBytes(Path.Combine(SdkDir, "moregame", "icon4.png")));
-        Assert.Contains("SDKManage Download success:" + sdk.fileDir + "/vitial/video1.mp4", _c.Root.Messages(LogLevel.Info));
+        Assert.Contains("SDKManage Download success:" + sdk.fileDir + "/vitial/video1.mp4", _c.Root.Messages(LogLevel.Debug));
         Assert.Equal(
             ["vesk_vitial_video_download_start video1-rank1", "vesk_vitial_video_download_success video1-rank1",
              "vesk_vitial_image_download_start image1-rank1", "vesk_vitial_image_download_success image1-rank1"],
@@ -61,7 +61,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
             sdk.DownloadList.Select(d => d.url));
         Assert.Equal([DownloadType.Ads, DownloadType.Ads, DownloadType.Moregame, DownloadType.Ads, DownloadType.Moregame], sdk.DownloadList.Select(d => d.type));
         Assert.True(sdk.vitialList![0].isInstall);
-        Assert.Contains("IsAppInstall app.v1", _c.Root.Messages(LogLevel.Info));
+        Assert.Contains("IsAppInstall app.v1", _c.Root.Messages(LogLevel.Debug));
         Assert.Equal(Path.GetFullPath(Path.Combine(SdkDir, "moregame", "icon1.png")), sdk.DownloadList[2].path);
     }
 
@@ -121,7 +121,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         Assert.True(_c.Pump(() => _c.Server.Count("/v/video1.mp4") == 3));
         Assert.True(_c.Pump(() => _c.Server.Count("/v/image1.png") == 1));
         Assert.Equal(url, sdk.DownloadList.Last().url);
-        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download fail:" + url) == 4));
+        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Debug).Count(m => m == "SDKManage Download fail:" + url) == 4));
         Assert.Equal(4, _c.Server.Count("/v/video1.mp4"));
 
         Assert.True(_c.Pump(() => sdk.DownloadList is [{ failFlag: true }]));
@@ -131,7 +131,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         _c.Server.Fail("/v/video1.mp4", 0);
         Assert.True(_c.Pump(() => sdk.vitialList![0].video_exist));
         Assert.Equal(5, _c.Server.Count("/v/video1.mp4"));
-        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Info).Contains("SDKManage Download finish")));
+        Assert.True(_c.Pump(() => _c.Root.Messages(LogLevel.Debug).Contains("SDKManage Download finish")));
         Assert.Empty(sdk.DownloadList);
     }
 

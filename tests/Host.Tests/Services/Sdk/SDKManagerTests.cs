@@ -96,7 +96,7 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Equal((int)ServiceTestRoot.Start.ToUnixTimeSeconds(), Preferences.GetInt("ConfigTime"));
         Assert.Equal(5, Preferences.GetInt("vitialLeftFrequency1"));
         Assert.Equal(-1, Preferences.GetInt("moregameicon"));
-        Assert.Contains("SDKManage Config refresh", _c.Root.Messages(LogLevel.Info));
+        Assert.Contains("SDKManage Config refresh", _c.Root.Messages(LogLevel.Debug));
         Assert.False(sdk.isConfigChange);
         Assert.Contains(_c.Analytics.Calls, c => c.Name == "rc_complete");
         Assert.Contains(_c.Analytics.Calls, c => c.Name == "interstitial_ads_request");
@@ -133,7 +133,7 @@ public sealed class SDKManagerTests : IDisposable
 
         Assert.Equal(3, _c.Server.Count(DocPath));
         Assert.Equal(3, _c.Analytics.Calls.Count(c => c.Name == "rc_timeout"));
-        Assert.Equal(1, _c.Root.Messages(LogLevel.Info).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
+        Assert.Equal(1, _c.Root.Messages(LogLevel.Debug).Count(m => m == "SDKManage Download Config fail:" + sdk.downloadurl));
         Assert.Equal(["ADMOB-i1", "ADMOB-i2", "ADMOB-i3"], sdk.remoteAds!.interstitialId);
         Assert.Equal("app.v1", Assert.Single(sdk.vitialList!).store_id);
         Assert.Equal(5, sdk.vitialList![0].leftFrequency);
@@ -183,7 +183,7 @@ public sealed class SDKManagerTests : IDisposable
         Assert.InRange(times[0], 9.9, 11);
         Assert.InRange(times[1], 19.9, 21);
         Assert.InRange(times[2], 39.9, 41);
-        Assert.Single(_c.Root.Messages(LogLevel.Info), m => m.StartsWith("SDKManage Download Config fail:", StringComparison.Ordinal));
+        Assert.Single(_c.Root.Messages(LogLevel.Debug), m => m.StartsWith("SDKManage Download Config fail:", StringComparison.Ordinal));
         Assert.Single(_c.Root.Messages(LogLevel.Warning), m => m.StartsWith("SDKManage no SDK configuration yet", StringComparison.Ordinal));
     }
 
@@ -281,7 +281,7 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Equal(reset ? [5, changed ? 9 : 5] : new[] { 2, 0 }, sdk.vitialList!.Select(v => v.leftFrequency));
         Assert.Equal(reset ? now : now - secondsSinceReset, Preferences.GetInt("ConfigTime"));
         Assert.Equal(reset ? -1 : 3, Preferences.GetInt("moregameicon"));
-        Assert.Equal(reset, _c.Root.Messages(LogLevel.Info).Contains("SDKManage Config refresh"));
+        Assert.Equal(reset, _c.Root.Messages(LogLevel.Debug).Contains("SDKManage Config refresh"));
     }
 
     public static TheoryData<string, Action<Dictionary<string, object?>>, bool> Edits => new()

@@ -29,7 +29,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         ArgumentNullException.ThrowIfNull(asset);
         Asset = asset;
         IsComplete = false;
-        Log.Info(family + ">> start load:" + asset.LocalFile);
+        Log.Debug(family + ">> start load:" + asset.LocalFile);
         _task = item.StartTask(Load(asset, batch));
     }
 
@@ -84,7 +84,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         }
 
         Callbacks.Run(family, asset.RaiseComplete);
-        Log.Info(family + ">> success:" + asset.LocalFile);
+        Log.Debug(family + ">> success:" + asset.LocalFile);
         IsComplete = true;
     }
 

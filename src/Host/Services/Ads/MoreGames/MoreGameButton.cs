@@ -87,7 +87,7 @@ public sealed class MoreGameButton : Behaviour
     public void OnMoreGameDownloadImagesFinished(string message)
     {
         _ = message;
-        Log.Info("MoreGameButton OnMoreGameDownloadImagesFinished");
+        Log.Debug("MoreGameButton OnMoreGameDownloadImagesFinished");
         Show();
     }
 
@@ -122,7 +122,7 @@ public sealed class MoreGameButton : Behaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        Log.Info(">>>>>>Start");
+        Log.Debug(">>>>>>Start");
         m_bgImage = SceneObject.Transform.Find("BgImage")?.SceneObject.GetComponent<Image>();
         if (m_bgImage is not null)
         {

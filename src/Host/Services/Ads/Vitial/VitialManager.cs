@@ -172,7 +172,7 @@ public sealed class VitialManager : Behaviour
                 }
             }
 
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "SDKManage Video Random: {0} {1} {2}", selectIndex, m, Item.leftFrequency));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "SDKManage Video Random: {0} {1} {2}", selectIndex, m, Item.leftFrequency));
             StartPlayVideo();
             return;
         }
@@ -197,7 +197,7 @@ public sealed class VitialManager : Behaviour
         if (videoPlayer.Exists())
         {
             videoPlayer!.Url = FileDir + item.video_name;
-            Log.Info("SDKManage Video Play: " + videoPlayer.Url);
+            Log.Debug("SDKManage Video Play: " + videoPlayer.Url);
             videoPlayer.TargetTexture = target;
             videoPlayer.IsLooping = false;
             videoPlayer.PrepareCompleted += OnPrepared;
@@ -284,7 +284,7 @@ public sealed class VitialManager : Behaviour
 
         var item = Item;
         SetAlpha(adImage, 1f);
-        Log.Info("SDKManage Video GotoStore: " + item.store_id);
+        Log.Debug("SDKManage Video GotoStore: " + item.store_id);
         if (videoPlayer.Exists())
         {
             videoPlayer!.Stop();
