@@ -124,7 +124,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static bool OpenRaylibDevice()
     {
-        // Raylib's own failure line would double ours.
+        // Raylib's own failure line, and the sound library's lines for each device it tries, would double ours.
+        AlsaErrorSilencer.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {

@@ -39,6 +39,40 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass is {grass}");
     }
 
+    [WindowTheory]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Showcase_TheSunStaysRound_AndNoSoundCardMeansOneLine(int width, int height)
+    {
+        var shot = Path.Combine(_folder, $"showcase-{width}x{height}.png");
+        var (code, output) = App.Run(
+            TimeSpan.FromSeconds(60),
+            "--scene", "showcase", "--persistent-root", Path.Combine(_folder, "data"), "--window", $"{width}x{height}",
+            "--screenshot", shot, "--screenshot-after", "1", "--max-seconds", "1.5");
+        Assert.True(code == 0, output);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot), shot)!;
+        SaveArtefact(shot);
+
+        // The sun's disc and rays in the top left corner; rows count from the bottom. The canvas scales by the
+        // geometric mean of the width and height ratios to its 1280 x 720 reference.
+        var scale = MathF.Sqrt(width / 1280f * (height / 720f));
+        var right = (int)(250 * scale);
+        var bottom = height - (int)(225 * scale);
+        static bool Sunny(Color32 c) => c.R > 230 && c.G is > 150 and < 235 && c.B < 110;
+        var columns = Enumerable.Range(0, right).Where(x => CountWhere(image, x, bottom, x + 1, height, Sunny) >= 12).ToList();
+        var rows = Enumerable.Range(bottom, height - bottom).Where(y => CountWhere(image, 0, y, right, y + 1, Sunny) >= 12).ToList();
+        Assert.NotEmpty(columns);
+        var across = columns[^1] - columns[0];
+        var down = rows[^1] - rows[0];
+        Assert.True(Math.Abs(across - down) < 0.12 * down, $"the sun is {across} x {down} pixels");
+
+        // Without a sound card the sound library's own lines stay out of the log: the app's one line says it.
+        if (output.Contains("Audio device unavailable", StringComparison.Ordinal))
+        {
+            Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        }
+    }
+
     private static int CountWhere(Texture2D image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
     {
         var n = 0;
