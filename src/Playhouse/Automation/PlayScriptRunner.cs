@@ -42,6 +42,7 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
         _state = state;
         _headless = headless;
         Log.MessageLogged += Capture;
+        state.ScriptPlaying = true;
         Log.Info($"Script>> playing {script.Source} ({script.Steps.Count} steps)");
     }
 
@@ -64,6 +65,8 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
 
         if (_finished || _state.ExitCode is not null)
         {
+            // The player's own pointer comes back once the script is over.
+            _state.ScriptPlaying = false;
             return;
         }
 

@@ -70,7 +70,10 @@ internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunStat
             loop.SetFocus(window.IsFocused);
             foreach (var sample in input.Poll())
             {
-                PointerInput.Push(sample);
+                if (!state.ScriptPlaying)
+                {
+                    PointerInput.Push(sample);
+                }
             }
 
             var now = clock.Elapsed;

@@ -9,6 +9,12 @@ internal sealed class RunState
     /// <summary>The exit code when <c>--max-seconds</c> runs out.</summary>
     public int TimeLimitExitCode { get; set; }
 
+    /// <summary>
+    /// True while a play script plays: its taps and drags are the only pointer, so a real mouse resting over the
+    /// window cannot move, press or release in the middle of them.
+    /// </summary>
+    public bool ScriptPlaying { get; set; }
+
     private readonly Queue<string> _screenshots = new();
 
     /// <summary>Ends the run after the current frame (the first request wins).</summary>

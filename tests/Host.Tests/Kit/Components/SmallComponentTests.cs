@@ -61,6 +61,27 @@ public sealed class SmallComponentTests : IDisposable
     }
 
     [Fact]
+    public void TapFeedback_DimsTheControlAtOnce_AndRestoresItAfterItsHold()
+    {
+        var obj = new SceneObject("play", useRectTransform: true);
+        var image = obj.AddComponent<Playhouse.Engine.UI.Image>();
+        image.Color = new Color(1f, 0.9f, 0.8f, 1f);
+        var feedback = obj.AddComponent<TapFeedback>();
+        feedback.holdSeconds = 1f;
+
+        feedback.OnPointerClick(new Playhouse.Engine.UI.PointerEventData(0));
+        _host.RunFor(0.2f);
+        Assert.True(feedback.IsTaken);
+        Assert.Equal(feedback.takenColor, image.Color);
+
+        // A second tap while taken changes nothing: the colour to come back to stays the first one.
+        feedback.OnPointerClick(new Playhouse.Engine.UI.PointerEventData(0));
+        _host.RunFor(1.3f);
+        Assert.False(feedback.IsTaken);
+        Assert.Equal(new Color(1f, 0.9f, 0.8f, 1f), image.Color);
+    }
+
+    [Fact]
     public void AutoDestroy_RemovesTheObjectAfterItsTime_AndHidingRestartsTheWait()
     {
         var quick = new SceneObject("quick");
