@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Loop;
@@ -48,9 +47,11 @@ internal static class PlayhouseApp
             Log.Info("The Android branch runs with the desktop stand-in of the host activity.");
         }
 
+        var browser = new BrowserOpener(text => DesktopShell.ShowToast(text, ToastLength.LENGTH_LONG));
         if (!options.Headless)
         {
-            DesktopShell.UrlOpenRequested += OpenInBrowser;
+            DesktopShell.UrlOpenRequested += browser.Open;
+            DesktopShell.ToastShown += ShowToast;
         }
 
         using var loop = new EngineLoop(virtualClock: false);
@@ -91,7 +92,8 @@ internal static class PlayhouseApp
         }
         finally
         {
-            DesktopShell.UrlOpenRequested -= OpenInBrowser;
+            DesktopShell.UrlOpenRequested -= browser.Open;
+            DesktopShell.ToastShown -= ShowToast;
             Host.Services.Analytics.AnalyticsManager.Shutdown();
             Preferences.Save();
             Application.StopLogging();
@@ -118,23 +120,6 @@ internal static class PlayhouseApp
             : null;
     }
 
-    // Web pages the app shows "inside the app" open in the desktop's browser; other schemes are not the desktop's to open.
-    private static void OpenInBrowser(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Warning($"Not opening \"{url}\": the desktop opens only http and https pages.");
-            return;
-        }
-
-        try
-        {
-            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            using var process = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"Could not open {uri.AbsoluteUri} in a browser: {ex.Message}");
-        }
-    }
+    private static void ShowToast(string text, ToastLength length) =>
+        ToastOverlay.Show(text, length, Engine.Assets.Resources.Load<Engine.Assets.FontAsset>("Fonts/PlayhouseSans-Bold"));
 }
