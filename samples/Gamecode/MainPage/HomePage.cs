@@ -136,6 +136,11 @@ public sealed class HomePage : Behaviour
         }
 
         SampleSounds.PlayCommon("click");
+        if (!StorageRoom.Enough(view, dialog))
+        {
+            return;
+        }
+
         precacher?.Touched();
         precacher?.Stop();
         var name = view.Entry.Name;
@@ -183,7 +188,8 @@ public sealed class HomePage : Behaviour
         }
 
         SampleSounds.PlayCommon("click");
-        dialog.Show($"Remove {view.Entry.Title} from this device?\nYou can get it again any time.", "Remove", () => Delete(view), "Keep");
+        // Keeping is the inviting answer: the green button; removing is the quiet one.
+        dialog.Show($"Remove {view.Entry.Title} from this device?\nYou can get it again any time.", "Keep", null, "Remove", () => Delete(view));
     }
 
     /// <summary>Removes a tile's sub-app at once.</summary>
@@ -194,6 +200,7 @@ public sealed class HomePage : Behaviour
         ReleaseBundle(view.Entry.Bundle);
         AppUpdateAndDownloader.Instance.DeleteApp(name);
         Log.Info($"MainPage>> \"{name}\" removed");
+        StorageRoom.Measure(view);
         view.Refresh(IsInstalled(name));
         view.Bounce();
     }
@@ -280,6 +287,7 @@ public sealed class HomePage : Behaviour
         }
 
         Log.Info($"MainPage>> \"{view.Entry.Name}\" is installed");
+        StorageRoom.Measure(view);
         SampleSounds.PlayCommon("success");
         view.SetStatus("Ready! Tap to play!");
         view.Bounce();
@@ -331,6 +339,7 @@ public sealed class HomePage : Behaviour
         {
             var slot = new SubAppSlot(_catalog.For(name), AppConst.getSubAppVersion(name));
             slot.Refresh(IsInstalled(name));
+            StorageRoom.Measure(slot);
             _slots.Add(slot);
         }
 

@@ -1,3 +1,4 @@
+using Playhouse.Host.Content;
 namespace Playhouse.Gamecode.MainPage;
 
 /// <summary>
@@ -44,16 +45,32 @@ public sealed class SubAppSlot
     /// <summary>The line under the title.</summary>
     public string Status { get; private set; } = string.Empty;
 
+    /// <summary>Bytes the download takes, from the package meta files; null until known.</summary>
+    public long? DownloadBytes { get; private set; }
+
+    /// <summary>Bytes the installed sub-app takes on this device; null until measured.</summary>
+    public long? DiskBytes { get; private set; }
+
     /// <summary>Shows the installed state the page found, with the status line that goes with it.</summary>
     public void Refresh(bool installed)
     {
         Installed = installed;
         if (!Downloading && !Precaching)
         {
-            Status = installed ? "Tap to play!" : "Tap to get it";
+            Status = installed
+                ? "Tap to play!" + (DiskBytes is { } disk and > 0 ? " · " + StorageSizes.Describe(disk) : string.Empty)
+                : "Tap to get it" + (DownloadBytes is { } download ? " · " + StorageSizes.Describe(download) : string.Empty);
         }
 
         Changed?.Invoke();
+    }
+
+    /// <summary>Shows what the download weighs (null: unknown) and what the installed sub-app takes.</summary>
+    public void SetSizes(long? downloadBytes, long? diskBytes)
+    {
+        DownloadBytes = downloadBytes ?? DownloadBytes;
+        DiskBytes = diskBytes;
+        Refresh(Installed);
     }
 
     /// <summary>Starts or ends the download view.</summary>
