@@ -63,6 +63,9 @@ public sealed class FirstPlayableTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_run.Root, "shadowsraw")));
         Assert.False(File.Exists(Path.Combine(_run.Root, "shadows.zip")));
         Assert.Contains("LoadDll: game code module loaded", output, StringComparison.Ordinal);
+
+        // The loading page names the game as its tile does.
+        Assert.Contains("LoadingPage>> the caption reads \"Shadow Match\"", output, StringComparison.Ordinal);
         Assert.True(
             output.IndexOf("LoadingPage>> entering \"shadows\"", StringComparison.Ordinal) < output.IndexOf("Shadows>> round 1", StringComparison.Ordinal),
             "the sub-app started before the loading page entered it");

@@ -1,4 +1,5 @@
 using System.Collections;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
@@ -23,6 +24,9 @@ public sealed class LoadingPageView : Behaviour
 {
     /// <summary>The store table the host records the entry in.</summary>
     public const string Table = "mainapp";
+
+    /// <summary>The main page's bundle, which holds the sub-app catalogue.</summary>
+    public const string MainPageBundle = "mainapp/mainapp_mainpage.abpack";
 
     /// <summary>Everything that fades out at the end.</summary>
     public CanvasGroup? group;
@@ -58,10 +62,18 @@ public sealed class LoadingPageView : Behaviour
 
         if (caption.Exists())
         {
-            caption.text = Titles.Of(AppName);
+            caption.text = TitleOf(AppName);
+            Log.Info($"LoadingPage>> the caption reads \"{caption.text}\"");
         }
 
         StartTask(Enter(bundleName, sceneName));
+    }
+
+    // The title the main page's tile shows, from its catalogue when the main page's bundle is still loaded.
+    private static string TitleOf(string app)
+    {
+        var catalogue = BundleManager.Instance.GetBundle(MainPageBundle)?.LoadAsset<TextAsset>("subapps");
+        return catalogue is null ? Titles.Of(app) : MainPage.SubAppCatalog.Parse(catalogue.Text, catalogue.Name).For(app).Title;
     }
 
     /// <inheritdoc />
