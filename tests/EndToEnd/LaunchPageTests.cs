@@ -60,7 +60,7 @@ public sealed class LaunchPageTests : IDisposable
     [WindowFact]
     public void Window_LaunchPage_ShowsTitleSceneAndLoadingBar()
     {
-        var image = Shoot("launch.png");
+        var image = Shoot("launch.png", 0.7);
 
         // Rows count from the bottom. The sky at the top, grass at the bottom corners.
         var sky = image.GetPixel(640, 715);
@@ -77,7 +77,9 @@ public sealed class LaunchPageTests : IDisposable
     [WindowFact]
     public void Window_ChinaRegion_ShowsTheConsentDialogOverThePage()
     {
-        var image = Shoot("launch-cn.png", "--region", "cn", "--language", "ChineseSimplified");
+        // The dialog grows in over half a second of game time, which a loaded machine stretches: the page waits for
+        // an answer, so the shot can be taken late.
+        var image = Shoot("launch-cn.png", 2.0, "--region", "cn", "--language", "ChineseSimplified");
 
         // The shade darkens the sky at the top corners.
         var corner = image.GetPixel(1270, 710);
@@ -92,10 +94,11 @@ public sealed class LaunchPageTests : IDisposable
         Assert.True(CountWhere(image, 380, 150, 600, 210, c => c.R > 210 && c.G > 210 && c.B > 220) > 3000, "decline button not drawn");
     }
 
-    private Texture2D Shoot(string name, params string[] extra)
+    private Texture2D Shoot(string name, double after, params string[] extra)
     {
         var shot = Path.Combine(_folder, name);
-        string[] args = ["--persistent-root", Path.Combine(_folder, "data-" + name), "--screenshot", shot, "--screenshot-after", "0.7", "--max-seconds", "1.3", .. extra];
+        var seconds = (after + 0.6).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] args = ["--persistent-root", Path.Combine(_folder, "data-" + name), "--screenshot", shot, "--screenshot-after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--max-seconds", seconds, .. extra];
         var (code, output) = App.Run(TimeSpan.FromSeconds(60), args);
         Assert.True(code == 0, output);
         var image = Texture2D.Decode(File.ReadAllBytes(shot), shot);
