@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Loop;
@@ -97,6 +98,25 @@ internal sealed class AssetTestBed : IDisposable
     /// <summary>A folder manifest bundle: bundle name → its direct dependencies.</summary>
     public static byte[] ManifestBundle(params (string Bundle, string[] Dependencies)[] bundles)
         => new BundleWriter().AddManifest(new BundleManifest(bundles.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Bundle, b.Dependencies)))).ToArray();
+
+    /// <summary>A mono 16-bit WAV of <paramref name="samples"/> frames at 8 kHz.</summary>
+    public static byte[] Wav(int samples)
+    {
+        var data = new byte[44 + (samples * 2)];
+        "RIFF"u8.CopyTo(data);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(4), (uint)(data.Length - 8));
+        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(22), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(24), 8000);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(28), 16000);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(32), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(34), 16);
+        "data"u8.CopyTo(data.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(40), (uint)(samples * 2));
+        return data;
+    }
 
     /// <summary>A PNG whose pixel (x, y), bottom-left origin, has red x*16, green y*16, blue 200.</summary>
     public static byte[] Png(int width, int height)

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Playhouse.Engine.Assets;
@@ -19,25 +18,6 @@ public sealed class ResManagerTests : IDisposable
     private static ResManager Manager => ResManager.Instance;
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    /// <summary>A mono 16-bit WAV of <paramref name="samples"/> frames at 8 kHz.</summary>
-    private static byte[] Wav(int samples)
-    {
-        var data = new byte[44 + (samples * 2)];
-        "RIFF"u8.CopyTo(data);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(4), (uint)(data.Length - 8));
-        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(22), 1);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(24), 8000);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(28), 16000);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(32), 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(34), 16);
-        "data"u8.CopyTo(data.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(40), (uint)(samples * 2));
-        return data;
-    }
 
     private Asset? Load(Asset request)
     {
@@ -93,7 +73,7 @@ public sealed class ResManagerTests : IDisposable
         AssetTestBed.Write(_bed.BuiltIn, "ui/logo.png", AssetTestBed.Png(4, 2));
         AssetTestBed.Write(_bed.BuiltIn, "ui/icons/a.png", AssetTestBed.Png(2, 2));
         AssetTestBed.Write(_bed.BuiltIn, "ui/icons/b.png", AssetTestBed.Png(3, 3));
-        AssetTestBed.Write(_bed.BuiltIn, "sfx/click.wav", Wav(800));
+        AssetTestBed.Write(_bed.BuiltIn, "sfx/click.wav", AssetTestBed.Wav(800));
         AssetTestBed.Write(_bed.BuiltIn, "data/words.txt", Utf8("apple"));
         AssetTestBed.Write(_bed.BuiltIn, "data/blob.bytes", [1, 2, 3]);
 
@@ -247,7 +227,7 @@ public sealed class ResManagerTests : IDisposable
     [Fact]
     public void AudioClip_ComesThroughTheUrlLoader()
     {
-        AssetTestBed.Write(_bed.Persistent, "sfx/beep.wav", Wav(4000));
+        AssetTestBed.Write(_bed.Persistent, "sfx/beep.wav", AssetTestBed.Wav(4000));
 
         var loaded = Load(new Asset("sfx/beep.wav", AssetType.AudioClip, AssetPath.PersistentData));
 
