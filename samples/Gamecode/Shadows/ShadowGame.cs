@@ -1,6 +1,7 @@
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Physics2D;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
@@ -11,8 +12,9 @@ namespace Playhouse.Gamecode.Shadows;
 
 /// <summary>
 /// Shadow Match: three animal shadows wait at the top, the three animals sit at the bottom in another order;
-/// drag each animal onto its own shadow. A right drop snaps and turns the shadow into the animal, a wrong one
-/// slides back. When all three match a "Well done!" banner bounces and a new round starts with other animals.
+/// drag each animal onto its own shadow. The shadows are drop targets (box colliders on <see cref="SlotLayer"/>),
+/// the animals are dragged by the kit's drag component. A right drop snaps and turns the shadow into the animal,
+/// a wrong one glides back, one over no shadow pops back home. When all three match a "Well done!" banner bounces and a new round starts with other animals.
 /// The pictures are "NAME" and "NAME_shadow" sprites of <see cref="bundle"/>; the sounds are raw files.
 /// </summary>
 public sealed class ShadowGame : Behaviour
@@ -32,8 +34,8 @@ public sealed class ShadowGame : Behaviour
     /// <summary>The banner shown after a round.</summary>
     public RectTransform? wellDone;
 
-    /// <summary>How near (canvas units) an animal must be dropped to a shadow's centre to count.</summary>
-    public float snapDistance = 130f;
+    /// <summary>The layer of the shadows' colliders, the only one the animals look for.</summary>
+    public const int SlotLayer = 9;
 
     private readonly RandomSource _random = new();
     private readonly Dictionary<Image, string> _slotAnimal = [];
@@ -85,62 +87,85 @@ public sealed class ShadowGame : Behaviour
             slot.Sprite = b.LoadAsset<Sprite>(slotOrder[i] + "_shadow");
             slot.Color = new Engine.Mathematics.Color(1f, 1f, 1f, 0.9f);
             slot.Transform.LocalScale = Vector3.One;
+            SetTarget(slot, true);
 
             var piece = pieces[i];
             piece.animal = chosen[i];
             piece.GetComponent<Image>()!.Sprite = b.LoadAsset<Sprite>(chosen[i]);
-            piece.Reset();
+            if (_round > 1)
+            {
+                piece.Reset();
+            }
         }
 
         Log.Info($"Shadows>> round {_round}: shadows {string.Join(", ", slotOrder)}; animals {string.Join(", ", chosen)}");
     }
 
-    /// <summary>
-    /// Called when an animal is let go at a canvas position: the shadow it lands on (within
-    /// <see cref="snapDistance"/>), if any. Returns the matched shadow, or null when it goes back.
-    /// </summary>
-    public Image? Dropped(AnimalPiece piece, Vector3 worldPosition)
+    /// <summary>Shows which free shadow an animal being dragged is over: that one grows a little.</summary>
+    public void Hover(Collider2D[] hits)
     {
-        ArgumentNullException.ThrowIfNull(piece);
-        Image? nearest = null;
-        var best = float.MaxValue;
+        var hovered = FreeSlot(hits);
         foreach (var slot in slots)
         {
-            if (!slot.Exists() || _matched.Contains(slot))
+            if (slot.Exists() && !_matched.Contains(slot))
             {
-                continue;
-            }
-
-            var d = Vector3.Distance(slot.Transform.Position, worldPosition) / Math.Max(0.0001f, slot.Transform.LossyScale.X);
-            if (d < best)
-            {
-                best = d;
-                nearest = slot;
+                slot.Transform.LocalScale = slot == hovered ? new Vector3(1.08f, 1.08f, 1f) : Vector3.One;
             }
         }
+    }
 
-        if (nearest is null || best > snapDistance)
+    /// <summary>Judges an animal let go over the given colliders: its own shadow, another one, or none.</summary>
+    public DropVerdict Dropped(AnimalPiece piece, Collider2D[] hits)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var slot = FreeSlot(hits);
+        if (slot is null)
         {
-            return null;
+            return DropVerdict.Nowhere;
         }
 
-        if (_slotAnimal.GetValueOrDefault(nearest) != piece.animal)
+        if (_slotAnimal.GetValueOrDefault(slot) != piece.animal)
         {
-            Log.Info($"Shadows>> {piece.animal} is not the shadow of {_slotAnimal.GetValueOrDefault(nearest)}");
+            Log.Info($"Shadows>> {piece.animal} is not the shadow of {_slotAnimal.GetValueOrDefault(slot)}");
             SampleSounds.PlayRaw("shadowsraw/miss.wav");
-            return null;
+            return new DropVerdict(DropKind.WrongShadow, null);
         }
 
-        _matched.Add(nearest);
+        _matched.Add(slot);
+        SetTarget(slot, false);
         Log.Info($"Shadows>> match {piece.animal} ({_matched.Count} of {_slotAnimal.Count})");
         SampleSounds.PlayRaw("shadowsraw/match.wav");
-        nearest.TweenAlpha(0f, 0.25f);
+        slot.TweenAlpha(0f, 0.25f);
         if (_matched.Count == _slotAnimal.Count)
         {
             RoundDone();
         }
 
-        return nearest;
+        return new DropVerdict(DropKind.Match, slot);
+    }
+
+    // The first collider that belongs to a shadow still waiting for its animal.
+    private Image? FreeSlot(Collider2D[] hits)
+    {
+        foreach (var hit in hits)
+        {
+            var slot = hit.GetComponent<Image>();
+            if (slot is not null && _slotAnimal.ContainsKey(slot) && !_matched.Contains(slot))
+            {
+                return slot;
+            }
+        }
+
+        return null;
+    }
+
+    // A matched shadow stops being a drop target, so the other animals pass over it.
+    private static void SetTarget(Image slot, bool on)
+    {
+        if (slot.GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.Enabled = on;
+        }
     }
 
     private void RoundDone()
