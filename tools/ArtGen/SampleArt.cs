@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Playhouse.ArtGen;
 
-/// <summary>The sample content's art: the main page, the loading page and the sub-apps (balloons, shadows, bubbles, fireflies).</summary>
+/// <summary>The sample content's art: the main page, the loading page and the sub-apps (balloons, shadows, bubbles, fireflies, stars).</summary>
 internal static class SampleArt
 {
     public static readonly SKColor Ink = new(0x3B, 0x2C, 0x5E);
@@ -24,6 +24,8 @@ internal static class SampleArt
         BalloonsArt.Draw(content, "subapps/balloons/files/bundles/balloons_main/images/");
         ShadowsArt.Draw(content, "subapps/shadows/files/bundles/shadows_main/images/");
         VariantsArt.Draw(content);
+        StarsArt.Draw(content, "subapps/stars/files/bundles/stars_main/images/");
+        content.Save("mainapp/bundles/mainapp_ui_texture/line", 64, 16, StarsArt.Line);
     }
 
     private static void MainPage(Painter art, string dir, bool isNext)
@@ -33,6 +35,7 @@ internal static class SampleArt
         art.Save(dir + "tile_card", 160, 160, c => Painter.Panel(c, new SKRect(8, 6, 152, 148), 44, SKColors.White, new SKColor(0xE6, 0xDD, 0xF5), 5));
         art.Save(dir + "icon_balloons", 256, 256, IconBalloons);
         art.Save(dir + "icon_shadows", 256, 256, IconShadows);
+        art.Save(dir + "icon_stars", 256, 256, StarsArt.Icon);
         art.Save(dir + "icon_default", 256, 256, c =>
         {
             IconBack(c, Purple);

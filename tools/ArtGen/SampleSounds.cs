@@ -1,6 +1,6 @@
 namespace Playhouse.ArtGen;
 
-/// <summary>The sample content's sounds, synthesised: short effects and one cheerful music loop, as 16-bit mono WAV.</summary>
+/// <summary>The sample content's sounds, synthesised: short effects, one cheerful music loop and a music-box tune, as 16-bit mono WAV.</summary>
 internal static class SampleSounds
 {
     private const int Rate = 22050;
@@ -16,6 +16,10 @@ internal static class SampleSounds
         Save(content, "subapps/shadows/raw/match.wav", Tone([659.25, 987.77], 0.1, 0.5, Wave.Triangle));
         Save(content, "subapps/shadows/raw/miss.wav", Tone([220, 196], 0.14, 0.45, Wave.Sine));
         Save(content, "subapps/shadows/raw/done.wav", Tone([523.25, 659.25, 783.99, 659.25, 783.99, 1046.5], 0.11, 0.5, Wave.Triangle));
+        Save(content, "subapps/stars/files/bundles/stars_main/sounds/twinkle.wav", Tone([1567.98, 2093.0], 0.06, 0.35, Wave.Sine));
+        Save(content, "subapps/stars/files/bundles/stars_main/sounds/boom.wav", Pop());
+        Save(content, "subapps/stars/files/bundles/stars_main/sounds/tada.wav", Tone([783.99, 987.77, 1174.66, 1567.98, 1174.66, 1567.98], 0.1, 0.45, Wave.Triangle));
+        Save(content, "mainapp/bundles/mainapp_comm/sounds/musicbox.wav", MusicBox());
     }
 
     private enum Wave
@@ -95,6 +99,32 @@ internal static class SampleSounds
             var b = bass[(step / 4) % bass.Length];
             value += 0.16 * Math.Exp(-inStep * 2) * Math.Sin(2 * Math.PI * b * t);
             samples[i] = (float)value;
+        }
+
+        return samples;
+    }
+
+    // A music box: bright, quickly fading plucks of "Twinkle, twinkle, little star", about seven seconds.
+    private static float[] MusicBox()
+    {
+        double[] tune = [523.25, 523.25, 783.99, 783.99, 880, 880, 783.99, 0, 698.46, 698.46, 659.25, 659.25, 587.33, 587.33, 523.25, 0];
+        const double beat = 0.42;
+        var samples = new float[(int)(((tune.Length * beat) + 0.6) * Rate)];
+        for (var n = 0; n < tune.Length; n++)
+        {
+            if (tune[n] <= 0)
+            {
+                continue;
+            }
+
+            var start = (int)(n * beat * Rate);
+            for (var i = 0; start + i < samples.Length && i < (int)(1.2 * Rate); i++)
+            {
+                var t = i / (double)Rate;
+                var envelope = Math.Min(1, i / (0.002 * Rate)) * Math.Exp(-t * 5);
+                var pluck = Math.Sin(2 * Math.PI * tune[n] * t) + (0.3 * Math.Sin(4 * Math.PI * tune[n] * t));
+                samples[start + i] += (float)(0.3 * envelope * pluck);
+            }
         }
 
         return samples;
