@@ -35,7 +35,9 @@ internal static class StarsArt
     public static void Icon(SKCanvas c)
     {
         using var sky = Painter.Fill(Night);
-        c.DrawRoundRect(new SKRect(8, 8, 248, 248), 48, 48, sky);
+        var card = new SKRect(8, 8, 248, 248);
+        c.DrawRoundRect(card, 48, 48, sky);
+        c.ClipRoundRect(new SKRoundRect(card, 48), antialias: true);
         using var moon = Painter.Fill(new SKColor(0xFF, 0xF2, 0xB8));
         c.DrawCircle(70, 70, 34, moon);
         c.DrawCircle(88, 58, 30, sky);
