@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Xunit;
-using static Playhouse.EndToEnd.Tests.Screenshots;
+using static Playhouse.EndToEnd.Tests.ScreenshotChecks;
 
 namespace Playhouse.EndToEnd.Tests;
 
@@ -68,7 +68,7 @@ public sealed partial class KitSamplesWindowTests : IDisposable
 
     // The script as kept with the samples, its screenshots written into this test's folder.
     private string Script(string file) =>
-        ShotLine().Replace(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", file)), m => $"shot \"{Shot(m.Groups[1].Value)}\"");
+        ShotLine().Replace(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "play", file)), m => $"shot \"{Shot(m.Groups[1].Value)}\"");
 
     [GeneratedRegex(@"^shot (\S+)$", RegexOptions.Multiline)]
     private static partial Regex ShotLine();
