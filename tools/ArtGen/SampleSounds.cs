@@ -20,6 +20,8 @@ internal static class SampleSounds
         Save(content, "subapps/stars/files/bundles/stars_main/sounds/boom.wav", Pop());
         Save(content, "subapps/stars/files/bundles/stars_main/sounds/tada.wav", Tone([783.99, 987.77, 1174.66, 1567.98, 1174.66, 1567.98], 0.1, 0.45, Wave.Triangle));
         Save(content, "mainapp/bundles/mainapp_comm/sounds/musicbox.wav", MusicBox());
+        Save(content, "mainapp/bundles/mainapp_comm/sounds/wind_up.wav", WindUp());
+        Save(content, "mainapp/bundles/mainapp_bgm/night.wav", Lullaby());
     }
 
     private enum Wave
@@ -125,6 +127,49 @@ internal static class SampleSounds
                 var pluck = Math.Sin(2 * Math.PI * tune[n] * t) + (0.3 * Math.Sin(4 * Math.PI * tune[n] * t));
                 samples[start + i] += (float)(0.3 * envelope * pluck);
             }
+        }
+
+        return samples;
+    }
+
+    // The ratchet of a music box's key: six short wooden clicks.
+    private static float[] WindUp()
+    {
+        var rng = new Random(4);
+        var samples = new float[(int)(0.62 * Rate)];
+        for (var k = 0; k < 6; k++)
+        {
+            var start = (int)(k * 0.1 * Rate);
+            for (var i = 0; i < (int)(0.03 * Rate); i++)
+            {
+                var t = i / (double)Rate;
+                var noise = (rng.NextDouble() * 2) - 1;
+                samples[start + i] += (float)(Math.Exp(-t * 160) * ((0.5 * noise) + (0.4 * Math.Sin(2 * Math.PI * 1900 * t))));
+            }
+        }
+
+        return samples;
+    }
+
+    // A slow, quiet lullaby for the night sky: soft sine notes over a low hum, looping cleanly after eight beats.
+    private static float[] Lullaby()
+    {
+        double[] melody = [392, 329.63, 392, 329.63, 349.23, 293.66, 261.63, 0];
+        const double beat = 1.0;
+        var samples = new float[(int)(melody.Length * beat * Rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (double)Rate;
+            var step = (int)(t / beat);
+            var inStep = t - (step * beat);
+            var m = melody[step % melody.Length];
+            var value = 0.05 * Math.Sin(2 * Math.PI * 130.81 * t) * (0.8 + (0.2 * Math.Sin(2 * Math.PI * t / 8)));
+            if (m > 0)
+            {
+                value += 0.14 * Math.Min(1, inStep * 20) * Math.Exp(-inStep * 2.5) * Math.Sin(2 * Math.PI * m * t);
+            }
+
+            samples[i] = (float)value;
         }
 
         return samples;

@@ -10,6 +10,7 @@ using Playhouse.Engine.UI;
 using Playhouse.Engine.World;
 using Playhouse.Host.Assets;
 using Playhouse.Host.Kit.Anim;
+using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Kit.Components;
 using Playhouse.Host.Kit.Particles;
 using Playhouse.Host.Kit.Relays;
@@ -19,7 +20,8 @@ namespace Playhouse.Gamecode.Stars;
 /// <summary>
 /// Starry Night: a campfire burns and bubbles drift up at the bottom of a night sky, a bird flaps across it. Tap
 /// the sky for a firework; tap every twinkling star to light it, and when all are lit a line joins them into a
-/// constellation. Hold the music box to wind it up and it plays a tune while notes float out.
+/// constellation. Hold the music box to wind it up and it plays a tune while notes float out; a lullaby plays
+/// the rest of the time.
 /// The fire, the bubbles and the fireworks come from particle descriptions in the bundle (<see cref="campfireEffect"/>,
 /// <see cref="bubblesEffect"/>, <see cref="fireworkEffect"/>); a description that cannot be read leaves its effect out.
 /// </summary>
@@ -76,6 +78,12 @@ public sealed class StarsGame : Behaviour
     /// <summary>The line of text at the top.</summary>
     public Text? hint;
 
+    /// <summary>Background music, a clip of the host's music bundle; it pauses while the music box plays.</summary>
+    public string nightMusic = "night";
+
+    /// <summary>How long the music box's tune lasts, in seconds.</summary>
+    public float tuneSeconds = 7.4f;
+
     private readonly HashSet<RectTransform> _lit = [];
     private Particle2DConfig? _firework;
     private string? _tune;
@@ -119,6 +127,7 @@ public sealed class StarsGame : Behaviour
         {
             constellation = skyCamera.Transform.Find("Constellation")?.SceneObject.GetComponent<PolygonCollider2D>();
         }
+        Util.PlayBGM(nightMusic);
         Log.Info($"Stars>> ready: {stars.Length} stars to light");
     }
 
@@ -135,8 +144,8 @@ public sealed class StarsGame : Behaviour
         bird.AnchoredPosition = new Vector2(x > 760f ? -760f : x, bird.AnchoredPosition.Y);
     }
 
-    /// <summary>Sets off a firework at a screen position.</summary>
-    public void Firework(Vector2 screenPosition)
+    /// <summary>Sets off a firework at a screen position, with its bang unless <paramref name="quiet"/>.</summary>
+    public void Firework(Vector2 screenPosition, bool quiet = false)
     {
         if (_firework is null || !fireworks.Exists())
         {
@@ -158,7 +167,10 @@ public sealed class StarsGame : Behaviour
 
         // Sparks live up to 1.7 s; the object goes a little after the last one.
         burst.AddComponent<AutoDestroyObject>().time = 2f;
-        Util.PlaySound(bundle, "boom", 0.6f);
+        if (!quiet)
+        {
+            Util.PlaySound(bundle, "boom", 0.6f);
+        }
     }
 
     private void Light(RectTransform star)
@@ -197,10 +209,11 @@ public sealed class StarsGame : Behaviour
 
         foreach (var star in stars)
         {
-            Firework(new Vector2(star.Position.X, star.Position.Y));
+            Firework(new Vector2(star.Position.X, star.Position.Y), quiet: true);
         }
 
-        Util.PlaySound(bundle, "tada", callback: clip => Log.Info($"Stars>> constellation {_rounds} joined ({clip?.Length ?? 0:0.0} s of cheering)"));
+        Util.PlaySound(bundle, "boom", 0.8f);
+        Util.PlaySound(bundle, "tada", 1f, 0.15f, callback: clip => Log.Info($"Stars>> constellation {_rounds} joined ({clip?.Length ?? 0:0.0} s of cheering)"));
         if (hint.Exists())
         {
             hint.text = "You made a constellation!";
@@ -235,15 +248,20 @@ public sealed class StarsGame : Behaviour
             return;
         }
 
+        Util.PlaySoundName("wind_up");
         Util.PlayMusic("musicbox", id =>
         {
             _tune = id;
+            AudioManager.Instance.StopBgMusic();
             notes?.StartPlay();
+            Invoke(nameof(NightMusicAgain), tuneSeconds);
             Log.Info("Stars>> the music box plays");
         }, 1f, isLoop: false);
     }
 
-    private static bool AudioIsPlaying(string id) => Playhouse.Host.Kit.Audio.AudioManager.Instance.GetMusicByGUID(id) is { IsPlaying: true };
+    private void NightMusicAgain() => Util.PlayBGM(nightMusic);
+
+    private static bool AudioIsPlaying(string id) => AudioManager.Instance.GetMusicByGUID(id) is { IsPlaying: true };
 
     private static void StartEmitter(ContentBundle b, Particle2DUI? emitter, ParticleEffect effect)
     {
