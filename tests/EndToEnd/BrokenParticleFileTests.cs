@@ -23,6 +23,9 @@ public sealed class BrokenParticleFileTests : IDisposable
 
         var output = _run.Play("""
             until-scene MainApp_MainPage 40
+            until-log "MainPage>> on screen in the strip" 5
+            tap Next
+            until-log "]: shadows [" 5
             until-object Tile_stars/Download
             tap Tile_stars/Download
             until-log "MainPage>> \"stars\" is installed" 30
