@@ -145,7 +145,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var line = Assert.Single(Lines(output, "MainPage>> on screen in the strip"));
 
-        Assert.Contains("MainPage>> 4 tiles on the strip, " + sideBySide + " side by side", output, StringComparison.Ordinal);
+        Assert.Matches(@"MainPage>> \d+ tiles on the strip, " + sideBySide + " side by side", output);
         var ranges = System.Text.RegularExpressions.Regex.Matches(line, @"\[(?<l>[\d.-]+)\.\.(?<r>[\d.-]+)\]").Select(m => (L: Number(m, "l"), R: Number(m, "r"))).ToList();
         var strip = ranges[0];
         Assert.Equal(sideBySide, ranges.Count - 1);

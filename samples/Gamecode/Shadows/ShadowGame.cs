@@ -34,6 +34,9 @@ public sealed class ShadowGame : Behaviour
     /// <summary>The banner shown after a round.</summary>
     public RectTransform? wellDone;
 
+    /// <summary>How long the "Well done!" banner stays before the next round, in seconds.</summary>
+    public float celebrateSeconds = 5f;
+
     /// <summary>The layer of the shadows' colliders, the only one the animals look for.</summary>
     public const int SlotLayer = 9;
 
@@ -181,7 +184,7 @@ public sealed class ShadowGame : Behaviour
             banner.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
         }
 
-        Invoke(nameof(NextRound), 2.5f);
+        Invoke(nameof(NextRound), celebrateSeconds);
     }
 
     private void NextRound()
