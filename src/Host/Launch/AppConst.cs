@@ -69,6 +69,14 @@ public static partial class AppConst
         _config.Print();
     }
 
+    /// <summary>
+    /// Readies the reader of the launch configuration without reading anything: the serializer's first document
+    /// costs it about 25 ms, which the executable spends on a worker at start rather than in the launch page's first
+    /// frame. Any thread; the record is not touched.
+    /// </summary>
+    public static void PrepareReader() =>
+        _ = JsonSerializer.Deserialize("""{"subappName":[""],"subappVersion":[0],"DebugMode":true,"timeOut":0,"iosLocalPro":""}""", ConfigJsonContext.Default.Config);
+
     /// <summary>Sub-apps shipped inside the iOS app, comma separated.</summary>
     public static string getIosLocalPro() => _config.iosLocalPro;
 

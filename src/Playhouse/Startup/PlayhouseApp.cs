@@ -42,6 +42,7 @@ internal static class PlayhouseApp
             TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
             TypeRegistry.Register(typeof(BuildSettings).Assembly);
         });
+        _ = Task.Run(AppConst.PrepareReader);
         RegisterServices(EngineContext.Current.Services, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)));
         using var contentServer = EmbeddedContentServer.Start(options);
 

@@ -90,6 +90,15 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Fact]
+    public void PrepareReader_LeavesTheRecordAndTheLogAlone()
+    {
+        AppConst.SetConfig("""{ "timeOut": 8, "DebugMode": false }""");
+        var logged = _log.Count;
+        AppConst.PrepareReader();
+        Assert.Equal((8, false, logged), (AppConst.timeOut, AppConst.DebugMode, _log.Count));
+    }
+
+    [Fact]
     public void ReadConfig_FromTheShippedRoot_ReplacesTheWholeRecord_MissingFileLogs()
     {
         using var host = new HeadlessHost();
