@@ -155,7 +155,13 @@ public static class Resources
     /// do not decode are left to the load that follows, which reports them as always. Main thread only.
     /// </summary>
     /// <returns>How many images were decoded.</returns>
-    public static int PrefetchTextures(IEnumerable<string> names)
+    public static int PrefetchTextures(IEnumerable<string> names) => StartPrefetchTextures(names).Complete();
+
+    /// <summary>
+    /// Starts what <see cref="PrefetchTextures"/> does and returns at once: the images decode on worker threads
+    /// while the caller goes on, and <see cref="TexturePrefetch.Complete"/> caches them. Main thread only.
+    /// </summary>
+    public static TexturePrefetch StartPrefetchTextures(IEnumerable<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
         var work = new List<(string Path, string Name, Task<(int W, int H, byte[] Pixels)?> Decode)>();
@@ -173,17 +179,7 @@ public static class Resources
             work.Add((path, RelativeName(name), Task.Run(() => DecodeQuietly(path))));
         }
 
-        var decoded = 0;
-        foreach (var (path, name, decode) in work)
-        {
-            if (decode.GetAwaiter().GetResult() is { } image && !TryGetCached(path, typeof(Texture2D), out _))
-            {
-                Cache[(path, typeof(Texture2D))] = Texture2D.FromDecoded(image.W, image.H, image.Pixels, name, readable: true);
-                decoded++;
-            }
-        }
-
-        return decoded;
+        return new TexturePrefetch(work);
     }
 
     /// <summary>Destroys a loaded resource and forgets it, so the next load reads the file again. A sprite's texture stays loaded.</summary>
@@ -301,6 +297,18 @@ public static class Resources
         var n = name.Replace('\\', '/').Trim().Trim('/');
         var slash = n.LastIndexOf('/');
         return slash >= 0 ? n[(slash + 1)..] : n;
+    }
+
+    /// <summary>Caches a decoded image as the texture of that file unless one is cached already; true when it was.</summary>
+    internal static bool CacheDecoded(string path, string name, int width, int height, byte[] pixels)
+    {
+        if (TryGetCached(path, typeof(Texture2D), out _))
+        {
+            return false;
+        }
+
+        Cache[(path, typeof(Texture2D))] = Texture2D.FromDecoded(width, height, pixels, name, readable: true);
+        return true;
     }
 
     private static bool TryGetCached(string path, Type kind, out EngineObject asset)

@@ -25,7 +25,6 @@ public static partial class AppConst
     /// <summary>The engine's own name of the shipped-content folder.</summary>
     public const string AssetDir = "content";
 
-    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
     private static readonly ContextLocal<Config> ConfigOfContext = new(static () => new());
 
     /// <summary>The current record.</summary>
@@ -64,11 +63,19 @@ public static partial class AppConst
     /// <summary>Parses a document, makes it the current record and logs it. A document that is not JSON throws and changes nothing.</summary>
     public static void SetConfig(string text)
     {
-        var parsed = JsonSerializer.Deserialize<Config>(text, ReadOptions)
+        var parsed = JsonSerializer.Deserialize(text, ConfigJsonContext.Default.Config)
             ?? throw new JsonException("config.json holds null instead of an object");
         _config = parsed;
         _config.Print();
     }
+
+    /// <summary>
+    /// Readies the reader of the launch configuration without reading anything: the serializer's first document
+    /// costs it about 25 ms, which the executable spends on a worker at start rather than in the launch page's first
+    /// frame. Any thread; the record is not touched.
+    /// </summary>
+    public static void PrepareReader() =>
+        _ = JsonSerializer.Deserialize("""{"subappName":[""],"subappVersion":[0],"DebugMode":true,"timeOut":0,"iosLocalPro":""}""", ConfigJsonContext.Default.Config);
 
     /// <summary>Sub-apps shipped inside the iOS app, comma separated.</summary>
     public static string getIosLocalPro() => _config.iosLocalPro;

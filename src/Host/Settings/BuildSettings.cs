@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
@@ -15,14 +17,12 @@ public sealed record BuildSettings
     /// <summary>The file name looked for next to the executable.</summary>
     public const string FileName = "buildsettings.json";
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static readonly BuildSettings Defaults = new();
+
+    // The settings a document can set; they are read one by one with readers generated at build time, since the
+    // launch reads this file first and the reflection-based serializer would spend tens of milliseconds on it.
+    private static readonly PropertyInfo[] Settable =
+        [.. typeof(BuildSettings).GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite)];
 
     /// <summary>
     /// The settings in use: the <see cref="BuildSettings"/> service of the current context (the executable registers
@@ -115,26 +115,33 @@ public sealed record BuildSettings
             throw new JsonException("the top level is not a JSON object");
         }
 
-        // Each setting is tried on its own, so one that does not parse costs only itself; a later duplicate wins.
-        var good = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Each setting is read on its own, so one that does not parse costs only itself; a later duplicate wins.
+        var settings = new BuildSettings();
         foreach (var property in document.RootElement.EnumerateObject())
         {
-            var single = "{" + JsonSerializer.Serialize(property.Name) + ":" + property.Value.GetRawText() + "}";
+            var target = Array.Find(Settable, p => string.Equals(p.Name, property.Name, StringComparison.OrdinalIgnoreCase));
+            if (target is null)
+            {
+                continue;
+            }
+
             try
             {
-                _ = JsonSerializer.Deserialize<BuildSettings>(single, ReadOptions);
-                good[property.Name] = property.Value.GetRawText();
+                target.SetValue(settings, JsonSerializer.Deserialize(property.Value, ValueReader(target)));
             }
             catch (JsonException ex)
             {
                 Log.Error($"Build settings \"{source}\": the setting \"{property.Name}\" does not parse ({ex.Message}); its default is used.");
-                good.Remove(property.Name);
+                target.SetValue(settings, target.GetValue(Defaults));
             }
         }
 
-        var kept = "{" + string.Join(",", good.Select(p => JsonSerializer.Serialize(p.Key) + ":" + p.Value)) + "}";
-        return JsonSerializer.Deserialize<BuildSettings>(kept, ReadOptions) ?? new BuildSettings();
+        return settings;
     }
+
+    private static JsonTypeInfo ValueReader(PropertyInfo property) =>
+        BuildSettingsJsonContext.Default.GetTypeInfo(property.PropertyType)
+        ?? throw new InvalidOperationException($"the settings reader has no reader for {property.PropertyType} ({property.Name})");
 
     /// <summary>Applies PLAYHOUSE_* overrides read through <paramref name="lookup"/>.</summary>
     public BuildSettings WithEnvironment(Func<string, string?> lookup)

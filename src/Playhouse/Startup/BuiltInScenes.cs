@@ -28,6 +28,15 @@ internal static class BuiltInScenes
         Add(LoadingPage, "Scenes/" + LoadingPage);
     }
 
+    /// <summary>
+    /// Starts decoding the images of a built-in scene on worker threads, so that they decode while the start-up goes
+    /// on; null when the scene is not a built-in one or its template is missing (its load reports that).
+    /// </summary>
+    public static TexturePrefetch? StartPrefetch(string sceneName) =>
+        sceneName is Showcase or LaunchPage or LoadingPage && Resources.Load<TemplateAsset>("Scenes/" + sceneName) is { } asset
+            ? Resources.StartPrefetchTextures(AssetNames(asset.Text))
+            : null;
+
     /// <summary>Registers one scene template of the built-in resources under a scene name.</summary>
     public static void Add(string sceneName, string resourceName)
     {

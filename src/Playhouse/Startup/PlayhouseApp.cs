@@ -33,8 +33,16 @@ internal static class PlayhouseApp
         Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");
         Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
-        TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
-        TypeRegistry.Register(typeof(BuildSettings).Assembly);
+        // The first scene's art decodes and the component types register on workers while this thread reads the
+        // settings and starts the content server; both are waited for before the first scene is built.
+        var first = options.Scene ?? BuiltInScenes.LaunchPage;
+        var art = BuiltInScenes.StartPrefetch(first);
+        var registering = Task.Run(static () =>
+        {
+            TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
+            TypeRegistry.Register(typeof(BuildSettings).Assembly);
+        });
+        _ = Task.Run(AppConst.PrepareReader);
         RegisterServices(EngineContext.Current.Services, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)));
         using var contentServer = EmbeddedContentServer.Start(options);
 
@@ -54,6 +62,7 @@ internal static class PlayhouseApp
             DesktopShell.ToastShown += ShowToast;
         }
 
+        registering.GetAwaiter().GetResult();
         using var loop = new EngineLoop(virtualClock: false);
         var state = new RunState();
         using var script = Automation.PlayScripts.Start(options, loop, state);
@@ -73,7 +82,6 @@ internal static class PlayhouseApp
                 };
             }
 
-            var first = options.Scene ?? BuiltInScenes.LaunchPage;
             if (!SceneManager.CanLoad(first))
             {
                 Log.Error($"There is no scene \"{first}\" to start on.");
@@ -83,6 +91,7 @@ internal static class PlayhouseApp
             // The launch page lays itself out for the screen when it is created, before the runner's first
             // frame: it must see the window's size, not the default.
             Screen.SetSize(options.WindowWidth, options.WindowHeight);
+            art?.Complete();
             SceneManager.LoadNow(first);
             var code = options.Headless
                 ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()

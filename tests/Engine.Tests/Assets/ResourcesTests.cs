@@ -110,6 +110,20 @@ public sealed class ResourcesTests : IDisposable
         log.Single("\"broken\"", "not a PNG or JPEG image");
     }
 
+    /// <summary>A texture loaded while a prefetch is still running stays the one in use; the prefetch adds only what is missing.</summary>
+    [Fact]
+    public void StartPrefetchTextures_KeepsWhatWasLoadedMeanwhile_AndCompletesOnce()
+    {
+        File.Copy(Path.Combine(_root, "ui", "Logo.png"), Path.Combine(_root, "ui", "second.png"));
+        var prefetch = Resources.StartPrefetchTextures(["ui/Logo", "ui/second"]);
+        var loadedMeanwhile = Resources.Load<Texture2D>("ui/Logo");
+
+        Assert.Equal(1, prefetch.Complete());
+        Assert.Equal(0, prefetch.Complete());
+        Assert.Same(loadedMeanwhile, Resources.Load<Texture2D>("ui/Logo"));
+        Assert.Equal("second", Resources.Load<Texture2D>("ui/second")!.Name);
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]

@@ -39,6 +39,37 @@ public sealed class AppConstTests : IDisposable
         Assert.Contains("wrapVersion:3     resVersion:0     timeOut:0     eventLevel:0   testLocalUrl:False  iosLocalPro:  androidLocalPro:  subappName:none", _log);
     }
 
+    [Fact]
+    public void EveryFieldIsReadByItsExactName_AndOnlyByIt()
+    {
+        var fields = typeof(AppConst.Config).GetFields();
+        var values = new Dictionary<string, object>();
+        var index = 0;
+        foreach (var field in fields)
+        {
+            index++;
+            var defaultValue = field.GetValue(new AppConst.Config());
+            values[field.Name] = field.FieldType switch
+            {
+                var t when t == typeof(bool) => !(bool)defaultValue!,
+                var t when t == typeof(int) => 100 + index,
+                var t when t == typeof(string) => "v" + field.Name,
+                var t when t == typeof(List<string>) => new List<string> { "v" + field.Name },
+                var t when t == typeof(List<int>) => new List<int> { index },
+                var t => throw new InvalidOperationException($"no test value for {t}"),
+            };
+        }
+
+        AppConst.SetConfig(JsonSerializer.Serialize(values));
+        foreach (var field in fields)
+        {
+            Assert.Equal(JsonSerializer.Serialize(values[field.Name]), JsonSerializer.Serialize(field.GetValue(AppConst.config)));
+        }
+
+        AppConst.SetConfig("""{ "WRAPVERSION": 3, "debugmode": false }""");
+        Assert.Equal((0, true), (AppConst.wrapVersion, AppConst.DebugMode));
+    }
+
     [Theory]
     [InlineData("balloons", 4)]
     [InlineData("Balloons", -1)]
@@ -56,6 +87,15 @@ public sealed class AppConstTests : IDisposable
         AppConst.SetConfig("""{ "timeOut": 8 }""");
         Assert.ThrowsAny<JsonException>(() => AppConst.SetConfig("{ broken"));
         Assert.Equal(8, AppConst.timeOut);
+    }
+
+    [Fact]
+    public void PrepareReader_LeavesTheRecordAndTheLogAlone()
+    {
+        AppConst.SetConfig("""{ "timeOut": 8, "DebugMode": false }""");
+        var logged = _log.Count;
+        AppConst.PrepareReader();
+        Assert.Equal((8, false, logged), (AppConst.timeOut, AppConst.DebugMode, _log.Count));
     }
 
     [Fact]

@@ -46,4 +46,26 @@ public sealed class BuildSettingsTests
             Log.MessageLogged -= OnLogged;
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Read_EverySettingByItsName_InAnyCase(bool upperCase)
+    {
+        var properties = typeof(BuildSettings).GetProperties().Where(p => p.CanWrite).ToList();
+        var members = properties.Select((p, i) =>
+        {
+            var name = upperCase ? p.Name.ToUpperInvariant() : char.ToLowerInvariant(p.Name[0]) + p.Name[1..];
+            var value = p.PropertyType == typeof(int) ? (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) : $"\"v{i}\"";
+            return $"\"{name}\": {value}";
+        });
+
+        var settings = BuildSettings.Read("{" + string.Join(",", members) + "}", "buildsettings.json");
+
+        for (var i = 0; i < properties.Count; i++)
+        {
+            object expected = properties[i].PropertyType == typeof(int) ? 100 + i : "v" + i;
+            Assert.Equal(expected, properties[i].GetValue(settings));
+        }
+    }
 }
