@@ -20,7 +20,8 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>
     /// Makes the decoder each preparation uses: the <c>Func&lt;IVideoDecoder&gt;</c> service of the current context
-    /// (the executable registers ffmpeg's, a test its own), ffmpeg when none is registered.
+    /// (the executable registers the desktop layer's ffmpeg decoder, a test its own). The engine has no decoder of its
+    /// own: without one registered, every preparation reports that no decoder is there.
     /// </summary>
     public static Func<IVideoDecoder> DecoderFactory =>
         EngineContext.Current.Services.GetService<Func<IVideoDecoder>>() ?? DefaultDecoder;
@@ -237,5 +238,5 @@ public sealed class VideoPlayer : Behaviour
         _stream = null;
     }
 
-    private static FfmpegVideoDecoder DefaultDecoder() => new();
+    private static MissingVideoDecoder DefaultDecoder() => new();
 }
