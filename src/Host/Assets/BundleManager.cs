@@ -536,39 +536,10 @@ public sealed class BundleManager : Behaviour
     // A bundle directly in a root has no folder; its dependencies lie beside it.
     private static string JoinPath(string folder, string name) => folder.Length == 0 ? name : folder + "/" + name;
 
-    private static void Call(Action? callback)
-    {
-        if (callback is null)
-        {
-            return;
-        }
+    private static void Call(Action? callback) => SafeInvoke.Run(nameof(BundleManager), "load", callback);
 
-        try
-        {
-            callback();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"BundleManager>>> A load callback threw: {ex}");
-        }
-    }
-
-    private static void Call(Action<ContentBundle>? callback, ContentBundle bundle)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(bundle);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"BundleManager>>> A load callback for \"{bundle.Name}\" threw: {ex}");
-        }
-    }
+    private static void Call(Action<ContentBundle>? callback, ContentBundle bundle) =>
+        SafeInvoke.Run(nameof(BundleManager), "load", callback, bundle);
 
     private static ContentBundle? Open(string realUrl, string name)
     {

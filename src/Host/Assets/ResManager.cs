@@ -186,14 +186,7 @@ public sealed partial class ResManager : Behaviour
             count--;
             if (onProgress is not null)
             {
-                try
-                {
-                    onProgress(assets, 1f - ((float)count / length));
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"ResManager>>>>> A group progress callback threw: {ex}");
-                }
+                SafeInvoke.Run(nameof(ResManager), "group progress", () => onProgress(assets, 1f - ((float)count / length)));
             }
 
             if (count == 0)
@@ -422,22 +415,7 @@ public sealed partial class ResManager : Behaviour
         }
     }
 
-    private static void Call<T>(Action<T>? callback, T argument)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(argument);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"ResManager>>>>> A load callback threw: {ex}");
-        }
-    }
+    private static void Call<T>(Action<T>? callback, T argument) => SafeInvoke.Run(nameof(ResManager), "load", callback, argument);
 
     private static string LastSegment(string url)
     {
