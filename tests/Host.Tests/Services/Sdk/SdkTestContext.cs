@@ -7,6 +7,7 @@ using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
 using Playhouse.Tests.Shared;
+using Playhouse.TestKit;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
 
@@ -38,7 +39,7 @@ internal sealed class SdkTestContext : IDisposable
 
     public RecordingAnalyticsService Analytics { get; } = new();
 
-    public SdkServer Server { get; } = SdkServer.StartAsync().GetAwaiter().GetResult();
+    public TestServer Server { get; } = TestServer.StartAsync().GetAwaiter().GetResult();
 
     public string SdkDir => Path.Combine(Root.PersistentRoot, "sdk");
 
