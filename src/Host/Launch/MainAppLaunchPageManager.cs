@@ -27,6 +27,7 @@ namespace Playhouse.Host.Launch;
 /// loader starts, the closing scene plays and the main page is entered. Every phase is reported to analytics.
 /// No failure of the network, the servers or the time budget stops the sequence; each leads to the hand-over.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A behaviour ends with its object: OnDestroy disposes the budget.")]
 public sealed class MainAppLaunchPageManager : Behaviour
 {
     /// <summary>The store table the launch reads and writes.</summary>
