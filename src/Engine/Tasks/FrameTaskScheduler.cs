@@ -270,6 +270,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
             return;
         }
 
+        Invariant.Check(state is FrameTaskState.Finished or FrameTaskState.Stopped, "a frame task ends finished or stopped");
         var waitedOn = task.Current as FrameTask;
         task.State = state;
         task.Current = null;

@@ -136,6 +136,7 @@ public sealed class TweenEngine : ILoopSystem
         finally
         {
             _walking--;
+            Invariant.Check(_walking >= 0, "the tween engine's walk depth is never below zero");
         }
     }
 
@@ -164,6 +165,7 @@ public sealed class TweenEngine : ILoopSystem
         finally
         {
             _walking--;
+            Invariant.Check(_walking >= 0, "the tween engine's walk depth is never below zero");
         }
     }
 

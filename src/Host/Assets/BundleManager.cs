@@ -228,6 +228,7 @@ public sealed class BundleManager : Behaviour
         if (generation == _generation)
         {
             m_CurrentCount--;
+            Invariant.Check(m_CurrentCount >= 0, "BundleManager's count of loads in their slots is never below zero");
             DebugInfo("BundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         }
     }

@@ -492,6 +492,7 @@ public sealed partial class ResManager : Behaviour
         if (generation == _generation)
         {
             m_CurrentCount--;
+            Invariant.Check(m_CurrentCount >= 0, "ResManager's count of loads in their slots is never below zero");
         }
     }
 
