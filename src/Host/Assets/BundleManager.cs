@@ -116,6 +116,7 @@ public sealed class BundleManager : Behaviour
     /// opens the bundle and calls back every request waiting for it. With an empty <paramref name="manifestPath"/>
     /// (a manifest bundle itself) the bundle is handed to the callbacks but not recorded.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A load runs callers' callbacks and bundle code: one that throws fails its own load and frees its slot.")]
     public IEnumerator LoadAssetAsyn(string path, string? manifestPath, Action<ContentBundle>? onLoaded, Action? onLoadFailed)
     {
         // Whatever a step throws ends in the failure callbacks of every request waiting for the bundle, and the

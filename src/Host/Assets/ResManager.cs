@@ -425,6 +425,7 @@ public sealed partial class ResManager : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A load runs callers' callbacks and decoders: one that throws fails its own load and frees its slot.")]
     private IEnumerator LoadingAsset(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
     {
         var key = asset.Key;

@@ -212,6 +212,7 @@ public sealed class AnalyticsManager : Behaviour
     private static void Append(StringBuilder text, AnalyticsParameter pair) =>
         text.Append(" (").Append(pair.Name).Append(':').Append(pair.Value).Append(')');
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The desktop services belong to the context; closing them disposes both.")]
     private static DesktopServices Desktop()
     {
         lock (ServiceGate)

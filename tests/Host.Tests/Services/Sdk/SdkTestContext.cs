@@ -6,8 +6,8 @@ using Playhouse.Host.Services.Native;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
-using Playhouse.Tests.Shared;
 using Playhouse.TestKit;
+using Playhouse.Tests.Shared;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
 
