@@ -178,8 +178,10 @@ public sealed class FirstPlayableTests : IDisposable
     {
         await using var server = await TestServer.StartAsync(SampleRun.ServerRoot);
         // The first request of the package is cut half way; the retry gets it whole.
-        var package = Directory.EnumerateFiles(SampleRun.ServerRoot, "shadows.zip", SearchOption.AllDirectories).Single();
-        server.Cut("/" + Path.GetRelativePath(SampleRun.ServerRoot, package).Replace('\\', '/'), times: 1);
+        foreach (var package in Directory.EnumerateFiles(SampleRun.ServerRoot, "shadows.zip", SearchOption.AllDirectories))
+        {
+            server.Cut("/" + Path.GetRelativePath(SampleRun.ServerRoot, package).Replace('\\', '/'), times: 1);
+        }
         var output = _run.Play($"""
             until-scene MainApp_MainPage 40
             tap Tile_shadows/Download
