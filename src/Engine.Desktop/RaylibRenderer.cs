@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<TextSlot> textPool = [];
     private readonly ConcurrentQueue<object> releases = new();
     private readonly Action<object> onReleased;
+    private readonly int ownerThread;
     private Material material;
     private int frame;
     private int drawCalls;
@@ -66,7 +67,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         this.window = window;
         material = Raylib.LoadMaterialDefault();
-        onReleased = releases.Enqueue;
+        ownerThread = Environment.CurrentManagedThreadId;
+        onReleased = OnReleased;
         RenderResources.Released += onReleased;
     }
 
@@ -445,22 +447,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return camera.Projection(viewport.Width, viewport.Height);
     }
 
+    // On the thread that owns the GL context a release happens at once; from any other thread it waits for the
+    // start of the next frame.
+    private void OnReleased(object resource)
+    {
+        if (Environment.CurrentManagedThreadId == ownerThread)
+        {
+            ReleaseNow(resource);
+        }
+        else
+        {
+            releases.Enqueue(resource);
+        }
+    }
+
     private void DrainReleases()
     {
         while (releases.TryDequeue(out var resource))
         {
-            switch (resource)
-            {
-                case ITextureSource texture:
-                    Release(texture);
-                    break;
-                case MeshBuffer mesh:
-                    Release(mesh);
-                    break;
-                case IFontSource font:
-                    Release(font);
-                    break;
-            }
+            ReleaseNow(resource);
+        }
+    }
+
+    private void ReleaseNow(object resource)
+    {
+        switch (resource)
+        {
+            case ITextureSource texture:
+                Release(texture);
+                break;
+            case MeshBuffer mesh:
+                Release(mesh);
+                break;
+            case IFontSource font:
+                Release(font);
+                break;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Playhouse.TestKit;
 using Xunit;
 
 namespace Playhouse.EndToEnd.Tests;
@@ -175,10 +176,12 @@ public sealed class FirstPlayableTests : IDisposable
     [Fact]
     public async Task ServerDiesMidDownload_FriendlyMessageThenRetrySucceeds()
     {
-        await using var server = FaultyContentServer.Start(SampleRun.ServerRoot);
+        await using var server = await TestServer.StartAsync(SampleRun.ServerRoot);
         // The first request of the package is cut half way; the retry gets it whole.
-        server.BreakFile = "shadows.zip";
-        server.BreakTimes = 1;
+        foreach (var package in Directory.EnumerateFiles(SampleRun.ServerRoot, "shadows.zip", SearchOption.AllDirectories))
+        {
+            server.Cut("/" + Path.GetRelativePath(SampleRun.ServerRoot, package).Replace('\\', '/'), times: 1);
+        }
         var output = _run.Play($"""
             until-scene MainApp_MainPage 40
             tap Tile_shadows/Download
@@ -191,7 +194,7 @@ public sealed class FirstPlayableTests : IDisposable
             tap Tile_balloons/Play
             until-scene Balloons_Main 20
             exit 0
-            """, args: ["--content-url", server.BaseUrl]);
+            """, args: ["--content-url", server.BaseUrl + "/"]);
         Assert.Contains("MainPage>> the download of \"shadows\" failed", output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_run.Root, "shadows.zip")), "the half package was left behind");
         Assert.Single(_run.Events.Named("download_completed"));

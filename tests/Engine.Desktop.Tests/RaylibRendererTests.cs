@@ -315,11 +315,36 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         var textures = fx.Renderer!.TextureCount;
         var meshes = fx.Renderer.MeshCount;
 
+        // On the renderer's own thread the copies go at once.
         RenderResources.Release(texture);
         RenderResources.Release(mesh);
+
+        Assert.Equal(textures - 1, fx.Renderer.TextureCount);
+        Assert.Equal(meshes - 1, fx.Renderer.MeshCount);
+    }
+
+    [WindowFact]
+    public void Release_FromAnotherThread_WaitsForTheNextFrame()
+    {
+        var texture = TestTexture.Solid(Red);
+        var mesh = new MeshBuffer();
+        mesh.AddRect(new Rect(10, 10, 10, 10), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+        fx.List.AddMesh(new MeshDraw(mesh, texture));
+        fx.RenderFrame();
+        var textures = fx.Renderer!.TextureCount;
+        var meshes = fx.Renderer.MeshCount;
+
+        var worker = new Thread(() =>
+        {
+            RenderResources.Release(texture);
+            RenderResources.Release(mesh);
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(textures, fx.Renderer.TextureCount);
         fx.List.Clear();
         fx.RenderFrame();
-
         Assert.Equal(textures - 1, fx.Renderer.TextureCount);
         Assert.Equal(meshes - 1, fx.Renderer.MeshCount);
     }

@@ -67,6 +67,7 @@ internal static class BundleCommand
             components = ComponentCatalog.Load(bytes, out var unreadable);
             if (unreadable is not null)
             {
+                components?.Dispose();
                 context.Fail(full + ": " + unreadable);
                 return ExitCodes.BadInput;
             }

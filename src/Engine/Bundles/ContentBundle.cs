@@ -55,6 +55,7 @@ public sealed class ContentBundle : EngineObject
     /// </summary>
     /// <param name="bytes">The whole bundle file.</param>
     /// <param name="name">The bundle's name, usually its path relative to the content root.</param>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The archive belongs to the bundle made from it, which closes it when unloaded; every failure closes it here.")]
     public static ContentBundle? LoadFromMemory(byte[] bytes, string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
@@ -71,12 +72,14 @@ public sealed class ContentBundle : EngineObject
         }
 
         ZipArchive archive;
+        var stream = new MemoryStream(bytes, writable: false);
         try
         {
-            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (InvalidDataException ex)
         {
+            stream.Dispose();
             Log.Error($"ContentBundle>> Cannot load bundle \"{name}\": not a zip archive ({ex.Message})");
             return null;
         }
@@ -104,6 +107,11 @@ public sealed class ContentBundle : EngineObject
             archive.Dispose();
             Log.Error($"ContentBundle>> Cannot load bundle \"{name}\": {ex.Message}");
             return null;
+        }
+        catch
+        {
+            archive.Dispose();
+            throw;
         }
     }
 

@@ -200,6 +200,7 @@ public static class EventBus
         return typeof(Action<>).MakeGenericType(broadcast).IsAssignableFrom(typeof(Action<>).MakeGenericType(bound));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener is game code: one that throws is logged and the others still hear the event.")]
     private static void Call<TArg>(string name, Listener listener, Action<Delegate, TArg> invoke, TArg argument)
     {
         try

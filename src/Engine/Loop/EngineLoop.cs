@@ -220,6 +220,7 @@ public sealed class EngineLoop : IDisposable
         Time += FrameDeltaTime;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A system that throws is logged and the frame goes on with the next one.")]
     private void RunSystems(LoopPhase phase)
     {
         if (_systems.Count == 0)

@@ -87,6 +87,7 @@ internal sealed class Lifecycle(EngineLoop loop)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A behaviour's hook is game code: one that throws is logged and the loop goes on.")]
     public static void Call(Behaviour behaviour, Action<Behaviour> hook, string hookName)
     {
         try

@@ -47,6 +47,7 @@ public abstract class DownloadHandler : IDisposable
     internal virtual string? OnFinished(WebRequestResult result) => null;
 
     /// <summary>Releases what the handler holds.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1063:Implement IDisposable Correctly", Justification = "The flag makes a second Dispose nothing for every handler, so that none has to guard its own.")]
     public void Dispose()
     {
         if (IsDisposed)

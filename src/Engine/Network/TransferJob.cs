@@ -45,6 +45,7 @@ internal sealed class TransferJob
     /// <summary>Called by the main thread when it has taken a chunk.</summary>
     public void ChunkTaken(int length) => Interlocked.Add(ref _pendingBytes, -length);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Whatever ends the transfer on its worker must arrive on the main thread as the request's failure.")]
     public async Task RunAsync()
     {
         try
@@ -182,6 +183,7 @@ internal sealed class TransferJob
         await PostAsync(TransferEvent.End()).ConfigureAwait(false);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The file is disposed by the await using that follows.")]
     private async Task RunFileAsync(string path)
     {
         if (!File.Exists(path))

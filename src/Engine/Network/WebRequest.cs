@@ -374,6 +374,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Runs a handler call; a throwing handler fails the request instead of the frame.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A download handler may be the caller's own: one that throws fails its request, not the frame.")]
     private bool CallHandler(Func<DownloadHandler, bool> call, string what)
     {
         if (_downloadHandler is not { } handler || IsDone)
@@ -403,6 +404,7 @@ public sealed class WebRequest : IDisposable
         return true;
     }, what);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A download handler may be the caller's own: one that throws fails its request, not the frame.")]
     private void Finish(WebRequestResult result, string? error)
     {
         if (IsDone)

@@ -67,6 +67,7 @@ public sealed class WebRequestOperation : Tasks.IWaitObject
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A Completed listener is the caller's code: one that throws must not stop the others or the frame.")]
     private void Invoke(Action<WebRequestOperation> handler)
     {
         try

@@ -189,6 +189,7 @@ public static class Application
     /// Sends the log to the console and to "logs/playhouse.log" in the persistent root. Calling it again
     /// adds nothing twice. A log file that cannot be opened is reported on the console and the log goes on without it.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The sink becomes the log's file sink, closed when logging stops or moves.")]
     public static void StartLogging()
     {
         var path = LogFilePath;
@@ -266,6 +267,7 @@ public static class Application
     /// Quits the application: raises <see cref="Quitting"/>, saves the preferences and sets
     /// <see cref="QuitRequested"/> for the loop. Only the first call does anything.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A Quitting listener that throws must not stop the others or the quit.")]
     public static void Quit()
     {
         var s = S;

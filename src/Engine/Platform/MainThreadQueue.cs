@@ -51,6 +51,7 @@ internal sealed class MainThreadQueue
     /// </summary>
     /// <returns>The number of actions run.</returns>
     /// <exception cref="InvalidOperationException">Called on a thread other than the bound main thread.</exception>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A posted action is the poster's code: one that throws must not drop the rest of the queue.")]
     public int RunPending()
     {
         if (!IsBound)

@@ -135,6 +135,7 @@ public sealed class OneShotTimer : IDisposable
         previous?.Dispose();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "An exception on the timer's worker thread would end the process.")]
     private void OnTimer(object? state)
     {
         ITimer? expired;

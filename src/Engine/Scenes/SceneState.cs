@@ -133,6 +133,7 @@ internal sealed class SceneState
         return s;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Building a scene runs game code: a scene that throws is logged and the loop goes on.")]
     private void Execute(SceneLoadOperation op)
     {
         var build = Resolve(op.SceneName);

@@ -168,6 +168,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A wait object may be game code: one that throws ends its task, not the frame.")]
     private static bool AskKeepWaiting(FrameTask task, IWaitObject waitObject)
     {
         try
@@ -181,6 +182,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A frame task is game code: one that throws ends itself, not the frame.")]
     private void Step(FrameTask task)
     {
         if (!task.Owner.IsAlive || !task.Owner.SceneObject.ActiveInHierarchy)
@@ -260,6 +262,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A frame task is game code: one that throws while stopping is logged and the others stop too.")]
     private void End(FrameTask task, FrameTaskState state)
     {
         if (!task.IsRunning && task.State != FrameTaskState.Stepping)
@@ -267,6 +270,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
             return;
         }
 
+        Invariant.Check(state is FrameTaskState.Finished or FrameTaskState.Stopped, "a frame task ends finished or stopped");
         var waitedOn = task.Current as FrameTask;
         task.State = state;
         task.Current = null;

@@ -90,6 +90,7 @@ public sealed class TweenEngine : ILoopSystem
     /// <paramref name="scaledDelta"/> (seconds).
     /// </summary>
     /// <exception cref="InvalidOperationException">Called from inside a tween callback.</exception>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A tween's setter and callbacks are game code: one that throws stops its tween, not the others.")]
     public void Update(float scaledDelta, float unscaledDelta)
     {
         if (_walking > 0)
@@ -135,6 +136,7 @@ public sealed class TweenEngine : ILoopSystem
         finally
         {
             _walking--;
+            Invariant.Check(_walking >= 0, "the tween engine's walk depth is never below zero");
         }
     }
 
@@ -163,6 +165,7 @@ public sealed class TweenEngine : ILoopSystem
         finally
         {
             _walking--;
+            Invariant.Check(_walking >= 0, "the tween engine's walk depth is never below zero");
         }
     }
 

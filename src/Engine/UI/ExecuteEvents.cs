@@ -11,6 +11,7 @@ namespace Playhouse.Engine.UI;
 public static class ExecuteEvents
 {
     /// <summary>Calls every handler of type <typeparamref name="T"/> on <paramref name="target"/>; true when there was one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A pointer handler is game code: one that throws is logged and the event goes on.")]
     public static bool Execute<T>(SceneObject? target, PointerEventData eventData, Action<T, PointerEventData> call)
         where T : class, IEventSystemHandler
     {

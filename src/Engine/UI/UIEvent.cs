@@ -31,6 +31,7 @@ public sealed class UIEvent
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Runs the stored calls, then the listeners.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener is game code: one that throws is logged and the others are still called.")]
     public void Invoke()
     {
         foreach (var call in Calls.ToArray())

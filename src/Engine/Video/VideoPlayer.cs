@@ -11,6 +11,7 @@ namespace Playhouse.Engine.Video;
 /// <see cref="PrepareCompleted"/> on the main thread with the first picture shown; frames follow in real time.
 /// A file that cannot be decoded (or a missing ffmpeg) raises <see cref="ErrorReceived"/> with the reason.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A behaviour ends with its object: OnDestroy closes the stream.")]
 public sealed class VideoPlayer : Behaviour
 {
     private VideoStream? _stream;
@@ -20,7 +21,8 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>
     /// Makes the decoder each preparation uses: the <c>Func&lt;IVideoDecoder&gt;</c> service of the current context
-    /// (the executable registers ffmpeg's, a test its own), ffmpeg when none is registered.
+    /// (the executable registers the desktop layer's ffmpeg decoder, a test its own). The engine has no decoder of its
+    /// own: without one registered, every preparation reports that no decoder is there.
     /// </summary>
     public static Func<IVideoDecoder> DecoderFactory =>
         EngineContext.Current.Services.GetService<Func<IVideoDecoder>>() ?? DefaultDecoder;
@@ -62,6 +64,7 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer, string>? ErrorReceived;
 
     /// <summary>Opens the file in the background; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The stream is handed to Prepared, which keeps it as the player's stream or closes a stale one.")]
     public void Prepare()
     {
         CloseStream();
@@ -237,5 +240,5 @@ public sealed class VideoPlayer : Behaviour
         _stream = null;
     }
 
-    private static FfmpegVideoDecoder DefaultDecoder() => new();
+    private static MissingVideoDecoder DefaultDecoder() => new();
 }

@@ -116,6 +116,7 @@ public sealed class BundleManager : Behaviour
     /// opens the bundle and calls back every request waiting for it. With an empty <paramref name="manifestPath"/>
     /// (a manifest bundle itself) the bundle is handed to the callbacks but not recorded.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A load runs callers' callbacks and bundle code: one that throws fails its own load and frees its slot.")]
     public IEnumerator LoadAssetAsyn(string path, string? manifestPath, Action<ContentBundle>? onLoaded, Action? onLoadFailed)
     {
         // Whatever a step throws ends in the failure callbacks of every request waiting for the bundle, and the
@@ -228,6 +229,7 @@ public sealed class BundleManager : Behaviour
         if (generation == _generation)
         {
             m_CurrentCount--;
+            Invariant.Check(m_CurrentCount >= 0, "BundleManager's count of loads in their slots is never below zero");
             DebugInfo("BundleManager>>>>> Load CurrentCount :" + m_CurrentCount);
         }
     }
@@ -536,39 +538,10 @@ public sealed class BundleManager : Behaviour
     // A bundle directly in a root has no folder; its dependencies lie beside it.
     private static string JoinPath(string folder, string name) => folder.Length == 0 ? name : folder + "/" + name;
 
-    private static void Call(Action? callback)
-    {
-        if (callback is null)
-        {
-            return;
-        }
+    private static void Call(Action? callback) => SafeInvoke.Run(nameof(BundleManager), "load", callback);
 
-        try
-        {
-            callback();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"BundleManager>>> A load callback threw: {ex}");
-        }
-    }
-
-    private static void Call(Action<ContentBundle>? callback, ContentBundle bundle)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(bundle);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"BundleManager>>> A load callback for \"{bundle.Name}\" threw: {ex}");
-        }
-    }
+    private static void Call(Action<ContentBundle>? callback, ContentBundle bundle) =>
+        SafeInvoke.Run(nameof(BundleManager), "load", callback, bundle);
 
     private static ContentBundle? Open(string realUrl, string name)
     {

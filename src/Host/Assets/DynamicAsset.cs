@@ -370,6 +370,7 @@ public class DynamicAsset : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The onInited handler is the caller's code: one that throws must not undo the load.")]
     private void Take(Asset loaded)
     {
         _asset = loaded;

@@ -186,14 +186,7 @@ public sealed partial class ResManager : Behaviour
             count--;
             if (onProgress is not null)
             {
-                try
-                {
-                    onProgress(assets, 1f - ((float)count / length));
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"ResManager>>>>> A group progress callback threw: {ex}");
-                }
+                SafeInvoke.Run(nameof(ResManager), "group progress", () => onProgress(assets, 1f - ((float)count / length)));
             }
 
             if (count == 0)
@@ -232,95 +225,6 @@ public sealed partial class ResManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(asset);
         return GetPath(asset, asset.url, out _);
-    }
-
-    /// <summary>Frees a loaded asset (by root: destroys its objects, or unloads built-in resources) and drops it from the loaded table.</summary>
-    public void DisposeAsset(Asset? asset)
-    {
-        if (asset is null)
-        {
-            return;
-        }
-
-        var key = asset.Key;
-
-        // The table's object is the one that holds the loaded objects, whichever request object is given.
-        var target = m_LoadedKV.TryGetValue(key, out var loaded) ? loaded : asset;
-        FreeObjects(target);
-        m_LoadedKV.Remove(key);
-    }
-
-    /// <summary>Frees the loaded asset of that url and root; nothing when it is not loaded.</summary>
-    public void DisposeAsset(string url, AssetPath path)
-    {
-        if (GetAsset(url, path) is { } asset)
-        {
-            DisposeAsset(asset);
-        }
-    }
-
-    /// <summary>Frees the first loaded asset whose texture is <paramref name="texture"/>.</summary>
-    public void DisposeAsset(Texture2D? texture)
-    {
-        if (texture is null)
-        {
-            return;
-        }
-
-        foreach (var asset in m_LoadedKV.Values)
-        {
-            if (ReferenceEquals(asset.texture, texture))
-            {
-                DisposeAsset(asset);
-                return;
-            }
-        }
-    }
-
-    /// <summary>Frees the first loaded asset whose texture is the sprite's texture.</summary>
-    public void DisposeAsset(Sprite? sprite)
-    {
-        if (sprite is not null)
-        {
-            DisposeAsset(sprite.Texture);
-        }
-    }
-
-    /// <summary>Drops the key from the loaded and the failed tables without freeing anything.</summary>
-    public void RemoveAssetDontDispose(string url, AssetPath path)
-    {
-        ArgumentNullException.ThrowIfNull(url);
-        var key = GetPathName(path) + url;
-        m_LoadedKV.Remove(key);
-        m_LoadFailedKV.Remove(key);
-    }
-
-    /// <summary>Drops the key from the failed table, so the next request tries again.</summary>
-    public void RemoveFailedAsset(string url, AssetPath path)
-    {
-        ArgumentNullException.ThrowIfNull(url);
-        m_LoadFailedKV.Remove(GetPathName(path) + url);
-    }
-
-    /// <summary>Empties the failed table.</summary>
-    public void ClearFailedAssets() => m_LoadFailedKV.Clear();
-
-    /// <summary>
-    /// Stops every load, frees every loaded asset (only those not marked <see cref="Asset.cached"/> unless
-    /// <paramref name="containCache"/>) and empties the in-progress and failed tables. Stopped loads call nobody back.
-    /// </summary>
-    public void DisposeAll(bool containCache)
-    {
-        StopAllTasks();
-        m_CurrentCount = 0;
-        _generation++;
-        foreach (var asset in m_LoadedKV.Values.Where(a => containCache || !a.cached).ToList())
-        {
-            DisposeAsset(asset);
-        }
-
-        m_LoadingAssets.Clear();
-        m_LoadFailedKV.Clear();
     }
 
     /// <summary>
@@ -422,22 +326,7 @@ public sealed partial class ResManager : Behaviour
         }
     }
 
-    private static void Call<T>(Action<T>? callback, T argument)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(argument);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"ResManager>>>>> A load callback threw: {ex}");
-        }
-    }
+    private static void Call<T>(Action<T>? callback, T argument) => SafeInvoke.Run(nameof(ResManager), "load", callback, argument);
 
     private static string LastSegment(string url)
     {
@@ -457,53 +346,6 @@ public sealed partial class ResManager : Behaviour
 
         texture.WrapMode = TextureWrapMode.Clamp;
         return texture;
-    }
-
-    private static void FreeObjects(Asset asset)
-    {
-        switch (asset.path)
-        {
-            case AssetPath.ShippedContent or AssetPath.PersistentData:
-                DestroyNow(asset._sprite);
-                DestroySprites(asset);
-                DestroyNow(asset.texture);
-                DestroyNow(asset.audioClip);
-                asset.bytes = null;
-                asset.text = null;
-                break;
-            case AssetPath.Resources:
-                Unload(asset._sprite);
-                Unload(asset.texture);
-                Unload(asset.audioClip);
-                DestroySprites(asset);
-                asset.bytes = null;
-                asset.text = null;
-                break;
-            default:
-                // Assets of the cache root are only dropped from the table.
-                break;
-        }
-    }
-
-    private static void Unload(EngineObject? builtIn)
-    {
-        if (builtIn.Exists())
-        {
-            Resources.UnloadAsset(builtIn);
-        }
-    }
-
-    private static void DestroySprites(Asset asset)
-    {
-        if (asset.sprites is { } sprites)
-        {
-            foreach (var sprite in sprites.Values)
-            {
-                DestroyNow(sprite);
-            }
-        }
-
-        asset.sprites = null;
     }
 
     private string GetPath(Asset asset, string name, out string root)
@@ -583,6 +425,7 @@ public sealed partial class ResManager : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A load runs callers' callbacks and decoders: one that throws fails its own load and frees its slot.")]
     private IEnumerator LoadingAsset(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
     {
         var key = asset.Key;
@@ -650,6 +493,7 @@ public sealed partial class ResManager : Behaviour
         if (generation == _generation)
         {
             m_CurrentCount--;
+            Invariant.Check(m_CurrentCount >= 0, "ResManager's count of loads in their slots is never below zero");
         }
     }
 
@@ -658,278 +502,6 @@ public sealed partial class ResManager : Behaviour
         Log.Warning($"ResManager>>>>> {asset.url}: root {(int)asset.path} is none of the four roots");
         HandleAssetFail(asset, onLoadFailed);
         yield break;
-    }
-
-    private IEnumerator LoadFromResources(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
-    {
-        switch (asset.type)
-        {
-            case AssetType.Sprite:
-                {
-                    var request = Resources.LoadAsync<Sprite>(asset.url);
-                    yield return request;
-                    if (request.IsDone && request.Asset is Sprite sprite)
-                    {
-                        asset._sprite = sprite;
-                        asset.texture = sprite.Texture;
-                        HandleLoadedAsset(asset, onLoaded);
-                    }
-                    else
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                    }
-
-                    break;
-                }
-
-            case AssetType.Texture2D:
-                {
-                    var request = Resources.LoadAsync<Texture2D>(asset.url);
-                    yield return request;
-                    if (request.IsDone && request.Asset is Texture2D texture)
-                    {
-                        asset.texture = texture;
-                        HandleLoadedAsset(asset, onLoaded);
-                    }
-                    else
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                    }
-
-                    break;
-                }
-
-            case AssetType.Sprites:
-                {
-                    var all = Resources.LoadAll<Sprite>(asset.url);
-                    if (all.Length > 0)
-                    {
-                        var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-                        foreach (var sprite in all)
-                        {
-                            map[sprite.Name] = sprite;
-                        }
-
-                        asset.sprites = map;
-                        HandleLoadedAsset(asset, onLoaded);
-                    }
-                    else
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                    }
-
-                    break;
-                }
-
-            case AssetType.AudioClip:
-                {
-                    var request = Resources.LoadAsync<AudioClip>(asset.url);
-                    yield return request;
-                    if (request.IsDone && request.Asset is AudioClip clip)
-                    {
-                        asset.audioClip = clip;
-                        HandleLoadedAsset(asset, onLoaded);
-                    }
-                    else
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                    }
-
-                    break;
-                }
-
-            case AssetType.Text or AssetType.Bytes:
-                {
-                    var request = Resources.LoadAsync<TextAsset>(asset.url);
-                    yield return request;
-                    if (request.IsDone && request.Asset is TextAsset textAsset)
-                    {
-                        if (asset.type == AssetType.Text)
-                        {
-                            asset.text = textAsset.Text;
-                        }
-                        else
-                        {
-                            asset.bytes = textAsset.Bytes;
-                        }
-
-                        HandleLoadedAsset(asset, onLoaded);
-                    }
-                    else
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                    }
-
-                    break;
-                }
-
-            default:
-                HandleAssetFail(asset, onLoadFailed);
-                break;
-        }
-    }
-
-    private IEnumerator LoadFromFile(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
-    {
-        var prefix = GetPath(asset, asset.url, out var root);
-        var location = CheckLocation(prefix + asset.url, root, asset.pathName, asset.url);
-        if (location is null)
-        {
-            HandleAssetFail(asset, onLoadFailed);
-            yield break;
-        }
-
-        // An atlas description is looked for in its plain form first.
-        var plainFirst = asset.type == AssetType.Sprites || !priorityLoadEncrypted;
-        var first = plainFirst ? location : location + ReversedSuffix;
-        var second = plainFirst ? location + ReversedSuffix : location;
-        byte[]? data = null;
-        var reversed = false;
-        if (asset.type != AssetType.AudioClip)
-        {
-            data = ReadFileBytes(first);
-            reversed = !plainFirst;
-            if (data is null)
-            {
-                data = ReadFileBytes(second);
-                reversed = plainFirst;
-            }
-        }
-
-        if (data is not null)
-        {
-            // Decoding waits a frame after the read, spreading the cost of many loads.
-            yield return null;
-        }
-        else
-        {
-            var load = new UrlLoad();
-            foreach (var step in Run(load.Fetch(first, !plainFirst, second, plainFirst)))
-            {
-                yield return step;
-            }
-
-            if (load.Bytes is null)
-            {
-                HandleAssetFail(asset, onLoadFailed);
-                yield break;
-            }
-
-            data = load.Bytes;
-            reversed = load.Reversed;
-        }
-
-        if (reversed)
-        {
-            ReverseBytes(data);
-        }
-
-        foreach (var step in Run(MakeResult(asset, data, onLoaded, onLoadFailed)))
-        {
-            yield return step;
-        }
-    }
-
-    private IEnumerator MakeResult(Asset asset, byte[] data, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
-    {
-        switch (asset.type)
-        {
-            case AssetType.Sprite or AssetType.Texture2D:
-                {
-                    var texture = DecodeTexture(data, asset.textureReadonly, LastSegment(asset.url));
-                    if (texture is null)
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                        yield break;
-                    }
-
-                    asset.texture = texture;
-                    if (asset.type == AssetType.Texture2D)
-                    {
-                        texture.WrapMode = asset.warpMode;
-                    }
-                    else
-                    {
-                        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, 1, asset.meshType);
-                        sprite.Name = texture.Name;
-                        asset._sprite = sprite;
-                    }
-
-                    HandleLoadedAsset(asset, onLoaded);
-                    break;
-                }
-
-            case AssetType.Sprites:
-                if (!asset.url.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
-                {
-                    Log.Warning("ResManager>>>>> A Sprites asset must name an \".xml\" atlas description: " + asset.pathName + "->" + asset.url);
-                    HandleAssetFail(asset, onLoadFailed);
-                    yield break;
-                }
-
-                foreach (var step in Run(LoadingSpritesByXML(ContentRoots.DecodeUtf8(data), asset, onLoaded, onLoadFailed)))
-                {
-                    yield return step;
-                }
-
-                break;
-            case AssetType.AudioClip:
-                {
-                    var clip = AudioClip.Decode(data, asset.url);
-                    if (clip is null)
-                    {
-                        HandleAssetFail(asset, onLoadFailed);
-                        yield break;
-                    }
-
-                    clip.Name = asset.url;
-                    asset.audioClip = clip;
-                    HandleLoadedAsset(asset, onLoaded);
-                    break;
-                }
-
-            case AssetType.Text:
-                asset.text = ContentRoots.DecodeUtf8(data);
-                HandleLoadedAsset(asset, onLoaded);
-                break;
-            case AssetType.Bytes:
-                asset.bytes = data;
-                HandleLoadedAsset(asset, onLoaded);
-                break;
-            default:
-                Log.Warning($"ResManager>>>>> {asset.url}: unknown asset type {(int)asset.type}");
-                HandleAssetFail(asset, onLoadFailed);
-                break;
-        }
-    }
-
-    private IEnumerator UrlLoadTexture2D(string location, string url, Action<Texture2D>? onLoaded, bool readOnly, Action<string>? onLoadFailed)
-    {
-        var reversedFirst = priorityLoadEncrypted;
-        var load = new UrlLoad();
-        foreach (var step in Run(load.Fetch(
-            reversedFirst ? location + ReversedSuffix : location,
-            reversedFirst,
-            reversedFirst ? location : location + ReversedSuffix,
-            !reversedFirst)))
-        {
-            yield return step;
-        }
-
-        var texture = load.Bytes is null || onLoaded is null
-            ? null
-            : DecodeTexture(load.Reversed ? ReverseBytes(load.Bytes) : load.Bytes, readOnly, LastSegment(url));
-        if (load.Bytes is null || (onLoaded is not null && texture is null))
-        {
-            DebugWarning("ResManager>>>>> LoadTexture2DFromShippedContent Fail:" + url);
-            Call(onLoadFailed, url);
-            yield break;
-        }
-
-        if (texture is not null)
-        {
-            Call(onLoaded, texture);
-        }
     }
 
     private void HandleLoadedAsset(Asset asset, Action<Asset>? onLoaded)

@@ -237,20 +237,5 @@ public sealed partial class AppUpdateAndDownloader
         PackageInstaller.Install(new PackageInstallRequest(
             app, version, _currUrls, GetResRootPath(version), bundleFolder, rawFolder, background, bundleProgress, rawProgress, op, WebURL));
 
-    private static void Callback(Action? callback)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback();
-        }
-        catch (Exception ex)
-        {
-            Log.Error("AppUpdateAndDownloader>> a download callback failed: " + ex);
-        }
-    }
+    private static void Callback(Action? callback) => SafeInvoke.Run(nameof(AppUpdateAndDownloader), "download", callback);
 }

@@ -300,23 +300,7 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
 
     private void RaiseFail(string name) => Raise(OnFail, name, nameof(OnFail));
 
-    private void RaiseNoUpdate()
-    {
-        var callback = OnNoUpdate;
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"AppUpdateAndDownloader>> the {nameof(OnNoUpdate)} callback failed: {ex}");
-        }
-    }
+    private void RaiseNoUpdate() => SafeInvoke.Run(nameof(AppUpdateAndDownloader), nameof(OnNoUpdate), OnNoUpdate);
 
     private void RaiseBackProgress(float fraction) => Raise(OnBackProgress, fraction, nameof(OnBackProgress));
 
@@ -325,22 +309,8 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
     private void RaiseBackFail(string name) => Raise(OnBackFail, name, nameof(OnBackFail));
 
     // A listener that throws must not leave the updater half-way through its bookkeeping.
-    private static void Raise<T>(Action<T>? callback, T value, string slot)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(value);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"AppUpdateAndDownloader>> the {slot} callback failed: {ex}");
-        }
-    }
+    private static void Raise<T>(Action<T>? callback, T value, string slot) =>
+        SafeInvoke.Run(nameof(AppUpdateAndDownloader), slot, callback, value);
 
     private static AppUpdateAndDownloader? m_instance
     {

@@ -27,6 +27,7 @@ namespace Playhouse.Host.Launch;
 /// loader starts, the closing scene plays and the main page is entered. Every phase is reported to analytics.
 /// No failure of the network, the servers or the time budget stops the sequence; each leads to the hand-over.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A behaviour ends with its object: OnDestroy disposes the budget.")]
 public sealed class MainAppLaunchPageManager : Behaviour
 {
     /// <summary>The store table the launch reads and writes.</summary>
@@ -74,8 +75,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     /// <summary>The closing scene (a skeletal animation with the slots "images/bg" and "school" and a child "house").</summary>
     public Transform? anim2;
 
-    private OneShotTimer? timer;
-    private bool timerStopped;
+    private readonly LaunchBudget budget = new();
     private long currentTicks;
     private bool isTimeUp;
     private bool isNetAvailable = true;
@@ -97,7 +97,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     internal bool HandOverStarted => launchStarted;
 
     /// <summary>The running one-shot timer of the time budget, if any.</summary>
-    internal OneShotTimer? BudgetTimer => timer;
+    internal OneShotTimer? BudgetTimer => budget.Timer;
 
     /// <summary>Stops the bar's running tweens, then tweens its fill to <paramref name="pst"/> over <paramref name="time"/> seconds.</summary>
     /// <returns>The tween, or null when the page has no bar.</returns>
@@ -186,8 +186,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     /// <summary>A page left before the budget ran out takes its timer with it.</summary>
     protected override void OnDestroy()
     {
-        timerStopped = true;
-        timer?.Dispose();
+        budget.Dispose();
     }
 
     private static long Now => EngineClock.Current.UnixTimeMilliseconds;
@@ -207,38 +206,12 @@ public sealed class MainAppLaunchPageManager : Behaviour
     private void Layout(int width, int height)
     {
         var scaler = GetComponent<CanvasScaler>() ?? GetComponentInParent<CanvasScaler>();
-        var reference = new Vector2(width, 760f);
-        var r = (double)height / width;
-        if (r < 0.46)
+        var layout = LaunchPageLayout.For(width, height);
+        var reference = layout.Reference;
+        LocalY = layout.HouseY;
+        if (layout.SceneY is { } sceneY)
         {
-            reference = new Vector2(width, (float)(width * 0.32));
-        }
-
-        if (r > 0.61)
-        {
-            LocalY = 505;
-        }
-        else if (r > 0.56)
-        {
-            Place(-560f, 0.55f);
-        }
-        else if (r > 0.5)
-        {
-            Place(-580f, 0.58f);
-        }
-        else
-        {
-            Place(-709f, 0.67f);
-            LocalY = 880;
-        }
-
-        if (width <= 1600)
-        {
-            reference = new Vector2(1800f, 820f);
-            if (width < 1280)
-            {
-                reference = new Vector2(2280f, 760f);
-            }
+            Place(sceneY, layout.SceneScale);
         }
 
         if (scaler.Exists())
@@ -415,9 +388,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
 
         var interval = (AppConst.timeOut - unzipTime) * 1000;
-        timer = new OneShotTimer(interval);
-        timer.Elapsed += OnTimerElapsed;
-        timer.Start();
+        budget.Start(interval, () => TimerUp(budget.Timer, EventArgs.Empty));
         Log.Debug("^^^Start Timer " + Decimal(interval));
         InitLoad();
     }
@@ -480,14 +451,11 @@ public sealed class MainAppLaunchPageManager : Behaviour
         updater.OnNoUpdate = null;
     }
 
-    // The timer expires on a worker thread; its steps touch tweens, fields and the updater, which are the main thread's.
-    private void OnTimerElapsed(object? sender, EventArgs args) => MainThread.Post(() => TimerUp(sender, args));
-
     /// <summary>The budget's expiry, on the main thread.</summary>
     internal void TimerUp(object? sender, EventArgs args)
     {
         // An expiry that was already on its way when the hand-over stopped the timer counts for nothing.
-        if (timerStopped || launchStarted || !IsAlive)
+        if (budget.Stopped || launchStarted || !IsAlive)
         {
             return;
         }
@@ -528,8 +496,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
     private IEnumerator StartLaunch()
     {
         // Phase 0: the outcome of extraction and update.
-        timerStopped = true;
-        timer?.Stop();
+        budget.Stop();
         Log.Debug("^^^Stop Timer");
         if (LaunchStore.SetAside() is { } aside)
         {

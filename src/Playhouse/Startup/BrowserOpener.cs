@@ -20,6 +20,7 @@ internal sealed class BrowserOpener(string opener, Action<string> tell, Action<A
     public static string Unopened(Uri uri) => "No web browser could be opened. The page is at " + uri.AbsoluteUri;
 
     /// <summary>Opens <paramref name="url"/>, or says why not.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The opener process is disposed when it exits (Ended) or when it cannot start.")]
     public void Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))

@@ -5,7 +5,6 @@ using Playhouse.Engine.Input;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Rendering;
 
 namespace Playhouse.Startup;
 
@@ -26,31 +25,15 @@ internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunStat
             AudioListener.Device = audio;
         }
 
-        RenderResources.Released += Release;
+        // The renderer is the one subscriber to GPU releases: it queues them and unloads at the start of its next frame,
+        // on the thread that owns the GL context.
         try
         {
             return Loop(window, renderer, input);
         }
         finally
         {
-            RenderResources.Released -= Release;
             audio?.Dispose();
-        }
-
-        void Release(object resource)
-        {
-            switch (resource)
-            {
-                case ITextureSource t:
-                    renderer.Release(t);
-                    break;
-                case MeshBuffer m:
-                    renderer.Release(m);
-                    break;
-                case IFontSource f:
-                    renderer.Release(f);
-                    break;
-            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Playhouse.Engine.Context;
+using Playhouse.Engine.Desktop;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Desktop;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Video;
 using Xunit;
@@ -11,6 +12,20 @@ public sealed class VideoPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(0.05f);
     private readonly string _folder = Directory.CreateTempSubdirectory("ph-video-").FullName;
+
+    // The engine has no decoder of its own: these tests use the desktop layer's, as the executable does.
+    public VideoPlayerTests() => EngineContext.Current.Services.AddService(Ffmpeg);
+
+    private static Func<IVideoDecoder> Ffmpeg { get; } = static () => new FfmpegVideoDecoder();
+
+    private static void UseDecoder(Func<IVideoDecoder>? decoders)
+    {
+        EngineContext.Current.Services.RemoveService<Func<IVideoDecoder>>();
+        if (decoders is not null)
+        {
+            EngineContext.Current.Services.AddService(decoders);
+        }
+    }
 
     public void Dispose()
     {
@@ -84,7 +99,7 @@ public sealed class VideoPlayerTests : IDisposable
         var errors = new List<string>();
         player.ErrorReceived += (_, e) => errors.Add(e);
 
-        EngineContext.Current.Services.AddService<Func<IVideoDecoder>>(static () => new FfmpegVideoDecoder { FfprobePath = "no-such-ffprobe-program" });
+        UseDecoder(static () => new FfmpegVideoDecoder { FfprobePath = "no-such-ffprobe-program" });
         var file = Path.Combine(_folder, "x.mp4");
         File.WriteAllText(file, "not a video");
         player.Url = file;
@@ -98,13 +113,18 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Contains("does not exist", errors[1]);
         Assert.False(player.IsPrepared);
 
+        UseDecoder(null);
+        player.Prepare();
+        Assert.True(RunUntil(() => errors.Count == 3));
+        Assert.Contains("no video decoder", errors[2]);
+
         if (HaveFfmpeg())
         {
-            EngineContext.Current.Services.RemoveService<Func<IVideoDecoder>>();
+            UseDecoder(Ffmpeg);
             player.Url = file;
             player.Prepare();
-            Assert.True(RunUntil(() => errors.Count == 3));
-            Assert.Contains("cannot be decoded", errors[2]);
+            Assert.True(RunUntil(() => errors.Count == 4));
+            Assert.Contains("cannot be decoded", errors[3]);
         }
     }
 }

@@ -101,6 +101,7 @@ public sealed class OtherThread : Behaviour
     /// Worker entry: runs the action and, for an item admitted by <see cref="RunAsync"/>, releases its admission.
     /// An error of the action is logged and goes no further.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "An exception on a worker thread would end the process.")]
     public static void RunAction(object? action)
     {
         var admission = action as Admission;
@@ -271,6 +272,7 @@ public sealed class OtherThread : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "One failing continuation must not take the rest of the batch with it.")]
     private static void Run(Action action)
     {
         try

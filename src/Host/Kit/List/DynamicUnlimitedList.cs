@@ -253,7 +253,7 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
                 ? new Vector2(0f, (-cellSize.Y / 2f) - (i * d))
                 : new Vector2((i * d) + (cellSize.X / 2f), 0f);
             rectList.Add(view);
-            updateCallBack?.Invoke(Wrap(i), view);
+            updateCallBack?.Invoke(Ring.Wrap(i), view);
         }
 
         for (var c = content.ChildCount - 1; c >= n + 5; c--)
@@ -286,12 +286,12 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
         }
 
         var k = ItemNumber;
-        var laps = Laps(_rollerCount);
+        var laps = Ring.Laps(_rollerCount);
         var itemNumber = navigateType switch
         {
-            NavigateType.Forward => Forward(k, _lenIdx) + laps,
-            NavigateType.Backward => Backward(k, _lenIdx) - laps,
-            _ => Nearby(k, _lenIdx, laps),
+            NavigateType.Forward => Ring.Forward(k, _lenIdx) + laps,
+            NavigateType.Backward => Ring.Backward(k, _lenIdx) - laps,
+            _ => Ring.Nearby(k, _lenIdx, laps),
         };
 
         var p = AxisPosition;
@@ -311,13 +311,13 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
     }
 
     /// <summary>The next item number at or after the current place that shows <paramref name="_lenIdx"/>, in content-offset units (negated when horizontal).</summary>
-    public float OnForwardFun(int _lenIdx) => ToOffset(Forward(ItemNumber, _lenIdx));
+    public float OnForwardFun(int _lenIdx) => ToOffset(Ring.Forward(ItemNumber, _lenIdx));
 
     /// <summary>The previous item number before the current place that shows <paramref name="_lenIdx"/>, in content-offset units (negated when horizontal).</summary>
-    public float OnBackwardFun(int _lenIdx) => ToOffset(Backward(ItemNumber, _lenIdx));
+    public float OnBackwardFun(int _lenIdx) => ToOffset(Ring.Backward(ItemNumber, _lenIdx));
 
     /// <summary>The item number showing <paramref name="_lenIdx"/> the shorter way round, with <paramref name="_rollerCount"/> extra laps, in content-offset units (negated when horizontal).</summary>
-    public float OnNearbyFun(int _lenIdx, int _rollerCount) => ToOffset(Nearby(ItemNumber, _lenIdx, Laps(_rollerCount)));
+    public float OnNearbyFun(int _lenIdx, int _rollerCount) => ToOffset(Ring.Nearby(ItemNumber, _lenIdx, Ring.Laps(_rollerCount)));
 
     /// <summary>
     /// A float tween from <paramref name="_startValue"/> to <paramref name="_endValue"/> over <paramref name="_time"/>
@@ -414,7 +414,7 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
         if (_isUpdatePos)
         {
             _rect.SceneObject.Name = Text(_idx);
-            updateCallBack?.Invoke(Wrap(_idx), _rect);
+            updateCallBack?.Invoke(Ring.Wrap(_idx), _rect);
         }
     }
 
@@ -450,7 +450,7 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
         if (isAlignItems)
         {
             var d = curItemDis;
-            target = startBirthPos + (Nearest((p + f - startBirthPos) / d) * d);
+            target = startBirthPos + (ListRing.Nearest((p + f - startBirthPos) / d) * d);
         }
 
         if (target == p)
@@ -475,9 +475,9 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
             return;
         }
 
-        var k = Nearest(ItemNumber);
+        var k = ListRing.Nearest(ItemNumber);
         var view = content.Find(Text(k)) as RectTransform;
-        callback(Wrap(k), view);
+        callback(Ring.Wrap(k), view);
     }
 
     /// <inheritdoc />
@@ -584,7 +584,7 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
         var d = curItemDis;
         if (d > 0f)
         {
-            newItemIdx = isVertical ? Nearest(pos.Y / d) : -Nearest(pos.X / d);
+            newItemIdx = isVertical ? ListRing.Nearest(pos.Y / d) : -ListRing.Nearest(pos.X / d);
             if (newItemIdx != oldItemIdx)
             {
                 UpdataItemIdx(newItemIdx, isVertical);
@@ -642,95 +642,11 @@ public sealed class DynamicUnlimitedList : Behaviour, IPointerEnterHandler, IPoi
         }
     }
 
+    private ListRing Ring => new(length);
+
     private float Axis(Vector2 v) => isVertical ? v.Y : v.X;
 
     private float ToOffset(float k) => isVertical ? k : -k;
 
-    private int Laps(int rollerCount) => rollerCount >= 0 ? rollerCount * length : 0;
-
-    private int Wrap(int i) => length <= 0 ? 0 : ((i % length) + length) % length;
-
-    private static int Nearest(float x) => (int)MathF.Round(x, MidpointRounding.ToEven);
-
     private static string Text(int i) => i.ToString(CultureInfo.InvariantCulture);
-
-    private static int Mod(int a, int l) => ((a % l) + l) % l;
-
-    private float Forward(float k, int t)
-    {
-        float l = length;
-        if (k == 0f)
-        {
-            return t;
-        }
-
-        var (lapBase, f) = Phase(k);
-        if (t == 0)
-        {
-            return k > 0f ? lapBase + l : lapBase;
-        }
-
-        if (k > 0f)
-        {
-            var p = (int)(t * 10000f / l);
-            return f > p ? lapBase + l + t : lapBase + t;
-        }
-
-        var q = (int)((l - t) * 10000f / l);
-        return f >= q ? lapBase - l + t : lapBase + t;
-    }
-
-    private float Backward(float k, int t)
-    {
-        float l = length;
-        if (k == 0f)
-        {
-            return t == 0 ? 0f : t - l;
-        }
-
-        var (lapBase, f) = Phase(k);
-        if (t == 0)
-        {
-            return k > 0f ? lapBase : lapBase - l;
-        }
-
-        if (k > 0f)
-        {
-            var p = (int)(t * 10000f / l);
-            return f > p ? lapBase + t : lapBase - l + t;
-        }
-
-        var q = (int)((l - t) * 10000f / l);
-        return f > q ? lapBase - (2f * l) + t : lapBase - l + t;
-    }
-
-    private float Nearby(float k, int t, int laps)
-    {
-        var m = Nearest(k);
-        var g = Mod(m, length);
-        if (g == 0)
-        {
-            if (m == k)
-            {
-                return k + t + laps;
-            }
-
-            return m > k ? Forward(k, t) + laps : Backward(k, t) - laps;
-        }
-
-        var back = Mod(g - t, length);
-        var ahead = Mod(t - g, length);
-        return back <= ahead ? Backward(k, t) - laps : Forward(k, t) + laps;
-    }
-
-    // Whole laps towards zero (in items) and the phase within the lap to four decimals, in single precision.
-    private (float LapBase, int F) Phase(float k)
-    {
-        float l = length;
-        var q = k / l;
-        var r = q % 1f;
-        var lapBase = (q - r) * l;
-        var f = (int)(MathF.Abs(r) * 10000f);
-        return (lapBase, f);
-    }
 }

@@ -518,6 +518,7 @@ public class Particle2D
             // The freed slot's quad disappears, also when the finished particle was the last one.
             Collapse(last);
             m_NumParticles--;
+            Invariant.Check(m_NumParticles >= 0, "a particle system never holds fewer than no particles");
             if (m_NumParticles == 0 && emissionTime == 0f)
             {
                 OnComplete?.Invoke();

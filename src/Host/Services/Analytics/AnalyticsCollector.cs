@@ -21,7 +21,9 @@ public sealed class AnalyticsCollector : IDisposable
     private readonly DesktopAnalyticsOptions _options;
     private readonly object _gate = new();
     private readonly LinkedList<(long Sequence, string Json)> _pending = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213:Disposable fields should be disposed", Justification = "Enqueue may still run on another thread after shut-down; a semaphore whose wait handle is never asked for holds nothing to free.")]
     private readonly SemaphoreSlim _postGate = new(1, 1);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213:Disposable fields should be disposed", Justification = "Enqueue may still run on another thread after shut-down; a semaphore whose wait handle is never asked for holds nothing to free.")]
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
@@ -259,6 +261,7 @@ public sealed class AnalyticsCollector : IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Whatever a post fails with, the records stay queued for the next one.")]
     private async Task<(PostOutcome Outcome, string Problem)> PostAsync(List<(long Sequence, string Json)> batch, CancellationToken cancellationToken)
     {
         var body = new StringBuilder(batch.Sum(static r => r.Json.Length + 1) + 2).Append('[').AppendJoin(',', batch.Select(static r => r.Json)).Append(']').ToString();

@@ -55,6 +55,7 @@ public sealed class AnalyticsManager : Behaviour
     /// <param name="eventName">The event name.</param>
     /// <param name="param">The parameters, or none.</param>
     /// <param name="isSDK">True for events of the SDK catalogue; it changes nothing that is sent or logged.</param>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A backend that throws must not take the caller's flow (a launch, a download) down with it.")]
     public static void SendEvent(string eventName, IEnumerable<KeyValuePair<string, string>>? param, bool isSDK)
     {
         _ = isSDK;
@@ -122,6 +123,7 @@ public sealed class AnalyticsManager : Behaviour
     }
 
     /// <summary>Sets a user property of the analytics service once it is ready (outside the editor); the pair is always logged.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A backend that throws must not take the caller's flow down with it.")]
     public static void SetUserProperty(string name, string property)
     {
         Log.Debug("AnalyticsManager>> SetUserProperty " + name + ":" + property);
@@ -158,6 +160,7 @@ public sealed class AnalyticsManager : Behaviour
     /// Runs the service's readiness check and applies its outcome on the thread that completes it: on any status
     /// other than available an error naming it; on available <paramref name="onAvailable"/>.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Whatever the readiness check throws becomes its failed task.")]
     internal static Task CheckReadiness(string owner, Action onAvailable)
     {
         Task<DependencyStatus> check;
@@ -209,6 +212,7 @@ public sealed class AnalyticsManager : Behaviour
     private static void Append(StringBuilder text, AnalyticsParameter pair) =>
         text.Append(" (").Append(pair.Name).Append(':').Append(pair.Value).Append(')');
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The desktop services belong to the context; closing them disposes both.")]
     private static DesktopServices Desktop()
     {
         lock (ServiceGate)

@@ -46,6 +46,7 @@ public sealed class EventWithInt
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener is game code: one that throws is logged and the others are still called.")]
     private static void Call(string name, Action call)
     {
         try

@@ -41,6 +41,7 @@ public static class DesktopShell
         Raise(UrlHandlers.Value, h => h(url));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A broken toast view must not break the code that showed the toast.")]
     private static void Raise<T>(T? handlers, Action<T> call)
         where T : Delegate
     {

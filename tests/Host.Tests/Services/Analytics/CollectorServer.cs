@@ -1,32 +1,27 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Playhouse.Host.Services.Analytics;
+using Playhouse.TestKit;
 
 namespace Playhouse.Host.Tests.Services.Analytics;
 
 /// <summary>
-/// An in-process Kestrel collector on 127.0.0.1: POST /collect takes a batch, answers with the next queued
+/// An analytics collector on the shared test server: POST /collect takes a batch, answers with the next queued
 /// status (200 when none is queued) and keeps the batches it answered with a success.
 /// </summary>
 internal sealed class CollectorServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly TestServer _server;
     private readonly ConcurrentQueue<int> _statuses = new();
     private readonly List<Post> _received = [];
     private readonly SemaphoreSlim _arrived = new(0);
 
-    private CollectorServer(WebApplication app, Uri url)
+    private CollectorServer(TestServer server)
     {
-        _app = app;
-        Url = url;
+        _server = server;
+        Url = new Uri(server.Url("/collect"));
+        server.Map("/collect", ReceiveAsync);
     }
 
     public Uri Url { get; }
@@ -45,26 +40,7 @@ internal sealed class CollectorServer : IAsyncDisposable
     /// <summary>Every record of the accepted batches, in arrival order.</summary>
     public List<AnalyticsRecord> AcceptedRecords() => [.. Posts.Where(r => r.Status == 200).SelectMany(r => r.Records)];
 
-    public static async Task<CollectorServer> StartAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        CollectorServer? server = null;
-        app.MapPost("/collect", async (HttpContext ctx) =>
-        {
-            using var reader = new StreamReader(ctx.Request.Body);
-            var body = await reader.ReadToEndAsync();
-            var status = server!._statuses.TryDequeue(out var queued) ? queued : 200;
-            server.Add(new Post(status, ctx.Request.ContentType ?? "", body));
-            ctx.Response.StatusCode = status;
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new CollectorServer(app, new Uri(address + "/collect"));
-        return server;
-    }
+    public static async Task<CollectorServer> StartAsync() => new(await TestServer.StartAsync());
 
     public void AnswerNext(params int[] statuses)
     {
@@ -92,9 +68,17 @@ internal sealed class CollectorServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _server.DisposeAsync();
         _arrived.Dispose();
+    }
+
+    private async Task ReceiveAsync(HttpContext ctx)
+    {
+        using var reader = new StreamReader(ctx.Request.Body);
+        var body = await reader.ReadToEndAsync();
+        var status = _statuses.TryDequeue(out var queued) ? queued : 200;
+        Add(new Post(status, ctx.Request.ContentType ?? "", body));
+        ctx.Response.StatusCode = status;
     }
 
     private void Add(Post received)

@@ -25,7 +25,7 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         Assert.Equal(
             ["/v/video1.mp4", "/v/image1.png", "/m/icon1.png", "/v/video2.mp4", "/v/image2.png",
              "/m/icon2.png", "/m/icon3.png", "/m/icon4.png", "/v/video3.mp4", "/v/image3.png"],
-            _c.Server.Requests.Where(r => r != DocPath));
+            _c.Server.Paths.Where(r => r != DocPath));
         Assert.All(sdk.vitialList!, v => Assert.True(v.video_exist && v.image_exist));
         Assert.All(sdk.moregameList!, m => Assert.NotNull(m.sprite));
         Assert.Equal(3, sdk.downloadNum);
@@ -147,10 +147,10 @@ public sealed class PromotionDownloadQueueTests : IDisposable
         var sdk = Serve(vitials: 1, icons: 1);
 
         sdk.Init();
-        Assert.True(_c.Pump(() => _c.Server.Requests.Count(r => r != DocPath) == fetched));
+        Assert.True(_c.Pump(() => _c.Server.Paths.Count(r => r != DocPath) == fetched));
         _c.Host.RunFor(5f);
 
-        Assert.Equal(fetched, _c.Server.Requests.Count(r => r != DocPath));
+        Assert.Equal(fetched, _c.Server.Paths.Count(r => r != DocPath));
 
         // The server counts a request before its answer has been handed back to the main thread.
         Assert.True(_c.Pump(() => sdk.DownloadList.Count == 3 - fetched), $"{sdk.DownloadList.Count} downloads left");

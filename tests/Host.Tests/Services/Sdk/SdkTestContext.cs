@@ -6,6 +6,7 @@ using Playhouse.Host.Services.Native;
 using Playhouse.Host.Settings;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
+using Playhouse.TestKit;
 using Playhouse.Tests.Shared;
 
 namespace Playhouse.Host.Tests.Services.Sdk;
@@ -38,7 +39,7 @@ internal sealed class SdkTestContext : IDisposable
 
     public RecordingAnalyticsService Analytics { get; } = new();
 
-    public SdkServer Server { get; } = SdkServer.StartAsync().GetAwaiter().GetResult();
+    public TestServer Server { get; } = TestServer.StartAsync().GetAwaiter().GetResult();
 
     public string SdkDir => Path.Combine(Root.PersistentRoot, "sdk");
 

@@ -1,3 +1,5 @@
+using Playhouse.Engine.Platform;
+
 namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
@@ -23,7 +25,7 @@ internal static class DownloadGroup
         var size = group.Count;
         if (size == 0)
         {
-            Callbacks.Run(owner, () => onLoaded?.Invoke(group));
+            SafeInvoke.Run(owner, "loaded", onLoaded, group);
             return;
         }
 

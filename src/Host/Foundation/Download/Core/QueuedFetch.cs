@@ -83,7 +83,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
             yield break;
         }
 
-        Callbacks.Run(family, asset.RaiseComplete);
+        SafeInvoke.Run(family, "complete", asset.RaiseComplete);
         Log.Debug(family + ">> success:" + asset.LocalFile);
         IsComplete = true;
     }
@@ -95,6 +95,6 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
 
         // A failed download frees its slot like a finished one.
         IsComplete = true;
-        Callbacks.Run(family, asset.RaiseError);
+        SafeInvoke.Run(family, "error", asset.RaiseError);
     }
 }

@@ -2,8 +2,9 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Playhouse.Engine.Video;
 
-namespace Playhouse.Engine.Video;
+namespace Playhouse.Engine.Desktop;
 
 /// <summary>
 /// Decodes with the ffmpeg programs: ffprobe reads the stream's size and rate, ffmpeg pipes raw RGBA frames,
