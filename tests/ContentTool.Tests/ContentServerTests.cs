@@ -45,6 +45,22 @@ public sealed class ContentServerTests : IDisposable
         return await _client.SendAsync(request);
     }
 
+    /// <summary>Whether a matching line is logged; the server writes it once the answer is sent, so a client may read the body first.</summary>
+    private async Task<bool> Logged(Func<string, bool> match)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (_log.Any(match))
+            {
+                return true;
+            }
+
+            await Task.Delay(50);
+        }
+
+        return false;
+    }
+
     /// <summary>Sends a request line as written, since HttpClient would clean the path up first.</summary>
     private async Task<string> RawStatusLine(string target)
     {
@@ -76,7 +92,9 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(100, response.Content.Headers.ContentLength);
         Assert.Equal(Content, await response.Content.ReadAsByteArrayAsync());
-        Assert.Contains(_log, line => line.StartsWith("GET /android/test/12/mainapp.abpack?ran=20240101120000 -> 200 100 bytes", StringComparison.Ordinal));
+        Assert.True(
+            await Logged(line => line.StartsWith("GET /android/test/12/mainapp.abpack?ran=20240101120000 -> 200 100 bytes", StringComparison.Ordinal)),
+            "no log line for the request: " + string.Join(" | ", _log));
     }
 
     [Fact]
