@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Context;
 using Playhouse.Host.Assets;
 using Playhouse.Host.Kit.Audio;
 using SQLiteExtension;
@@ -10,10 +12,18 @@ public static partial class Util
     public const string BgmBundleUrl = "mainapp/mainapp_bgm.abpack";
 
     /// <summary>Clips loaded from bundles by the sound helpers, keyed by bundle path + clip name; never evicted.</summary>
-    public static Dictionary<string, AudioClip> audioTab = new(StringComparer.Ordinal);
+    public static Dictionary<string, AudioClip> audioTab => AudioTabOfContext.Value;
 
     /// <summary>Content bundle of the common sounds, the one <see cref="PlaySoundName"/> and <see cref="PlayMusic"/> use.</summary>
-    public static string soundBundleUrl = "mainapp/mainapp_comm.abpack";
+    public static string soundBundleUrl
+    {
+        get => SoundBundleUrlOfContext.Value.Value!;
+        set => SoundBundleUrlOfContext.Value.Value = value;
+    }
+
+    // Per engine context, like the rest of the system's state: two loops never share a cache or a setting.
+    private static readonly ContextLocal<Dictionary<string, AudioClip>> AudioTabOfContext = new(static () => new(StringComparer.Ordinal));
+    private static readonly ContextLocal<StrongBox<string>> SoundBundleUrlOfContext = new(static () => new StrongBox<string>("mainapp/mainapp_comm.abpack"));
 
     /// <summary>The player's sound switch, "mainapp"/"audioToggle" in the store; on when never set or when the store fails.</summary>
     public static bool gGetAudioIsOn()
