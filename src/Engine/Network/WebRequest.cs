@@ -212,7 +212,7 @@ public sealed class WebRequest : IDisposable
 
         _clock = EngineClock.Current.Provider;
         _lastActivity = _clock.GetTimestamp();
-        _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token);
+        _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token, _downloadHandler as WorkerDownloadHandler);
         WebRequestPump.Register(this);
         var job = _job;
         _ = Task.Run(job.RunAsync);
@@ -348,6 +348,10 @@ public sealed class WebRequest : IDisposable
                 }
 
                 Release(e);
+                break;
+
+            case TransferEventKind.Progress:
+                DownloadedBytes += (ulong)e.ProgressBytes;
                 break;
 
             case TransferEventKind.End:
