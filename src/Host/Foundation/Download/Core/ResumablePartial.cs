@@ -150,7 +150,8 @@ internal static class ResumablePartial
         {
             try
             {
-                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 64 * 1024);
+                // Unbuffered: chunks are large already, and what was handed to the file is what a next try finds.
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
             }
             catch (IOException) when (File.Exists(path) && DateTime.UtcNow < deadline && !cancel.IsCancellationRequested)
             {
