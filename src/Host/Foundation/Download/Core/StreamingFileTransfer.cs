@@ -12,6 +12,8 @@ namespace Playhouse.Host.Foundation.Download.Core;
 /// </summary>
 internal sealed class StreamingFileTransfer
 {
+    private const int WorkerChunk = 512 * 1024;
+
     private readonly StreamingFamily _family;
     private readonly string _url;
     private readonly string? _fullPath;
@@ -97,7 +99,8 @@ internal sealed class StreamingFileTransfer
 
     private void Send(ResumablePartial.Identity? resume)
     {
-        _sink = new WorkerFileSink(_fullPath!, _totalSize, _family.BufferSize, resume);
+        // The worker reads in larger pieces than a main-thread receiver would take: fewer calls per byte to write and hash.
+        _sink = new WorkerFileSink(_fullPath!, _totalSize, Math.Max(_family.BufferSize, WorkerChunk), resume);
         _request = new WebRequest(_url, _sink);
 
         // The body must arrive as stored, so that its length and digest match the file on the server.

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Playhouse.Engine.Network;
 
 namespace Playhouse.Host.Foundation.Download.Core;
@@ -19,7 +18,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
     private readonly ResumablePartial.Identity? _resume;
     private FileStream? _file;
     private PartialFile? _plain;
-    private IncrementalHash? _md5;
+    private HashPipeline? _md5;
     private ResumablePartial.Record? _record;
     private long _received;
     private long _total;
@@ -86,7 +85,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
 
     protected override IEnumerable<KeyValuePair<string, string>> PrepareOnWorker(CancellationToken cancel)
     {
-        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        _md5 = new HashPipeline();
         if (_resume is not { } identity)
         {
             var plain = PartialFile.Create(_fullPath, out var error) ?? throw new IOException(error);
@@ -146,7 +145,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
             RestartedFromZero = true;
             _file!.SetLength(0);
             _md5!.Dispose();
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _md5 = new HashPipeline();
             Volatile.Write(ref _resumeFrom, 0);
             Volatile.Write(ref _received, 0);
         }
@@ -170,7 +169,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
         }
 
         _file!.Write(data);
-        _md5!.AppendData(data);
+        _md5!.Append(data);
         Volatile.Write(ref _received, received + data.Length);
     }
 
@@ -190,7 +189,8 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
         // The expensive part, the flush, runs before the gate so that a stop never waits for it.
         _file!.Flush(flushToDisk: true);
         _file.Dispose();
-        var digest = Convert.ToHexStringLower(_md5!.GetHashAndReset());
+        var digest = _md5!.Finish();
+        _md5.Dispose();
         var part = _plain?.PartPath ?? ResumablePartial.PartOf(_fullPath);
         lock (_gate)
         {
@@ -248,7 +248,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
                 throw new IOException(string.Create(CultureInfo.InvariantCulture, $"\"{ResumablePartial.PartOf(_fullPath)}\" ended after {done} of {count} bytes"));
             }
 
-            _md5!.AppendData(buffer, 0, read);
+            _md5!.Append(buffer.AsSpan(0, read));
             done += read;
         }
     }
