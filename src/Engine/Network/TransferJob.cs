@@ -28,7 +28,8 @@ internal sealed class TransferJob
     private long _pendingBytes;
     private long _received;
     private long _unreported;
-    private bool _workerKept;
+    // Set once the worker handler completed or was abandoned: it hears nothing more.
+    private bool _workerDone;
 
     public TransferJob(string url, KeyValuePair<string, string>[] headers, int chunkSize, ChannelWriter<TransferEvent> writer, CancellationToken token, WorkerDownloadHandler? worker = null)
     {
@@ -88,7 +89,7 @@ internal sealed class TransferJob
         }
         finally
         {
-            if (_worker is not null && !_workerKept)
+            if (_worker is not null && !_workerDone)
             {
                 AbandonWorker();
             }
@@ -158,7 +159,7 @@ internal sealed class TransferJob
                 return;
             }
 
-            _workerKept = true;
+            _workerDone = true;
         }
 
         await FlushProgressAsync().ConfigureAwait(false);
@@ -502,6 +503,13 @@ internal sealed class TransferJob
 
     private ValueTask PostAsync(TransferEvent e)
     {
+        // A worker handler lets go of what it holds before the main thread hears of the failure.
+        if (e.Kind == TransferEventKind.Failed && _worker is not null && !_workerDone)
+        {
+            _workerDone = true;
+            AbandonWorker();
+        }
+
         // Control events are never dropped for a cancel: the main thread drains the channel until the worker is gone.
         return _writer.WriteAsync(e, CancellationToken.None);
     }

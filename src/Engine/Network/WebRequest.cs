@@ -12,7 +12,8 @@ namespace Playhouse.Engine.Network;
 /// chunks and the end are handed to the main thread and delivered by
 /// <see cref="WebRequestPump.RunPending"/>, which the engine loop runs once per frame. Everything
 /// public here is main-thread only. A worker never runs more than a few megabytes ahead of the
-/// main thread, however large the body.
+/// main thread, however large the body, except into a <see cref="WorkerDownloadHandler"/>, which takes
+/// the body on the worker itself.
 /// </para>
 /// </summary>
 public sealed class WebRequest : IDisposable

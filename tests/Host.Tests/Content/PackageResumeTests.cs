@@ -49,8 +49,9 @@ public sealed class PackageResumeTests : UpdaterTest
             RunFrames(10);
         }
 
+        // A cut connection may lose what was still in flight; a stop keeps all that arrived.
         var onDisk = new FileInfo(InPersistent("puzzle.zip.part")).Length;
-        Assert.InRange(onDisk, _bundle.Length * 8 / 10, at);
+        Assert.InRange(onDisk, how.StartsWith("cancelled", StringComparison.Ordinal) ? at : 1, at);
         var progressBefore = Slots.Progress.Count;
         var outcomesBefore = Slots.Outcomes.Length;
 

@@ -5,7 +5,8 @@ namespace CustomDownloader;
 /// <summary>
 /// Streams one remote file into a local file with a single GET. The body is written beside the local file
 /// (its name plus a tag and ".part") and moved into place only when the whole body arrived with status 200, so the
-/// local file never holds a partial or an error body. A failed or disposed download leaves neither file.
+/// local file never holds a partial or an error body. A failed or disposed download leaves neither file. The
+/// transfer's worker writes, md5-hashes and moves the file; the frame task sees progress and the outcome.
 /// </summary>
 public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
 {

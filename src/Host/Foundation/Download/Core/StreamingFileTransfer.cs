@@ -62,13 +62,8 @@ internal sealed class StreamingFileTransfer
             return false;
         }
 
-        var code = _request.ResponseCode;
-        if (code > 0 && code != _sink.ExpectedCode && !(code == 200 && _sink.ResumeFrom > 0) && !(code == 416 && _sink.ResumeFrom > 0))
-        {
-            Fail(Describe());
-            return false;
-        }
-
+        // The worker refuses an answer it does not take before any byte of it is written, and lets go of the
+        // partial before the failure arrives here, so the outcome is waited for rather than guessed from the status.
         if (!_request.IsDone)
         {
             return true;

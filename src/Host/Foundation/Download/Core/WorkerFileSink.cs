@@ -188,7 +188,6 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
 
         // The expensive part, the flush, runs before the gate so that a stop never waits for it.
         _file!.Flush(flushToDisk: true);
-        _file.Dispose();
         var digest = _md5!.Finish();
         _md5.Dispose();
         var part = _plain?.PartPath ?? ResumablePartial.PartOf(_fullPath);
@@ -199,9 +198,13 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
                 return "the download was stopped";
             }
 
+            // Moved while still held open (and locked), so no next download of the target can open the partial
+            // between its close and its move.
             File.Move(part, _fullPath, overwrite: true);
             _committed = true;
         }
+
+        _file.Dispose();
 
         Md5 = digest;
         ResumablePartial.Forget(_fullPath);
@@ -222,17 +225,21 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
             return;
         }
 
-        CloseQuietly();
         if (_committed)
         {
+            CloseQuietly();
             return;
         }
 
-        // A partial only helps the next try when a record says what it is part of.
-        if (_record is null || new FileInfo(ResumablePartial.PartOf(_fullPath)) is not { Exists: true, Length: > 0 })
+        // A partial only helps the next try when a record says what it is part of. It is dropped while still held,
+        // so a next download of the target that waits for it never opens what is about to be deleted.
+        if (_record is null || !_file.CanWrite || _file.Length == 0)
         {
             DropPartial();
+            return;
         }
+
+        CloseQuietly();
     }
 
     private void HashPrefix(long count)
@@ -255,9 +262,13 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
 
     private void DropPartial()
     {
+        if (_file is { CanWrite: true })
+        {
+            ResumablePartial.Delete(_fullPath);
+        }
+
         CloseQuietly();
         _record = null;
-        ResumablePartial.Delete(_fullPath);
     }
 
     private void CloseQuietly()
