@@ -27,6 +27,9 @@ internal sealed class FileServer : IAsyncDisposable
 
     public string Kind { get; }
 
+    /// <summary>nginx's access log, one line per request: status, body bytes sent, the Range asked for, the URI; null for Kestrel.</summary>
+    public string? AccessLog { get; private init; }
+
     public static async Task<FileServer> StartAsync(string root, string work, string choice)
     {
         if (choice != "kestrel" && FindNginx() is { } nginx)
@@ -92,7 +95,8 @@ internal sealed class FileServer : IAsyncDisposable
             error_log {{prefix}}/logs/error.log warn;
             events { worker_connections 64; }
             http {
-                access_log off;
+                log_format sent '$status $body_bytes_sent "$http_range" $request_uri';
+                access_log {{prefix}}/logs/access.log sent;
                 sendfile on;
                 client_body_temp_path {{prefix}}/body;
                 proxy_temp_path {{prefix}}/proxy;
@@ -118,7 +122,7 @@ internal sealed class FileServer : IAsyncDisposable
             {
                 using var probe = new TcpClient();
                 await probe.ConnectAsync(IPAddress.Loopback, port);
-                return new FileServer($"http://127.0.0.1:{port}", "nginx") { _nginx = process };
+                return new FileServer($"http://127.0.0.1:{port}", "nginx") { _nginx = process, AccessLog = Path.Combine(prefix, "logs", "access.log") };
             }
             catch (SocketException)
             {

@@ -54,16 +54,23 @@ internal static class Program
                 }
             }
 
+            var resume = server.AccessLog is { } accessLog ? RunResume(url, target, size, digest, accessLog) : null;
             Console.WriteLine($"{sizeMiB} MiB from {server.Kind} on 127.0.0.1, {runs} run(s), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
             Console.WriteLine();
-            Console.WriteLine("| client | seconds (median) | MiB/s | frames | peak RSS MiB | RSS growth MiB | peak managed heap MiB |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| client | seconds (median) | MiB/s | frames | peak RSS MiB | RSS growth MiB | peak managed heap MiB | longest frame ms |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var group in results.GroupBy(r => r.Client))
             {
                 var ordered = group.OrderBy(r => r.Seconds).ToList();
                 var median = ordered[ordered.Count / 2];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {median.Client} | {median.Seconds:0.00} | {sizeMiB / median.Seconds:0} | {Text(median.Frames)} | {Mib(ordered.Max(r => r.PeakRss))} | {Mib(ordered.Max(r => r.RssGrowth))} | {Mib(ordered.Max(r => r.PeakManaged))} |"));
+                    $"| {median.Client} | {median.Seconds:0.00} | {sizeMiB / median.Seconds:0} | {Text(median.Frames)} | {Mib(ordered.Max(r => r.PeakRss))} | {Mib(ordered.Max(r => r.RssGrowth))} | {Mib(ordered.Max(r => r.PeakManaged))} | {Ms(ordered.Max(r => r.LongestFrame))} |"));
+            }
+
+            if (resume is not null)
+            {
+                Console.WriteLine();
+                Console.WriteLine(resume);
             }
 
             return 0;
@@ -84,6 +91,7 @@ internal static class Program
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         long frames = 0;
+        var longest = TimeSpan.Zero;
         using (var request = new SingleStreamingWebRequest(url, target, size))
         {
             while (request.keepWaiting)
@@ -91,6 +99,7 @@ internal static class Program
                 var now = clock.Elapsed;
                 loop.Tick((float)(now - last).TotalSeconds);
                 last = now;
+                longest = TimeSpan.FromTicks(Math.Max(longest.Ticks, (clock.Elapsed - now).Ticks));
                 frames++;
                 if (frameSeconds is { } budget)
                 {
@@ -111,7 +120,53 @@ internal static class Program
         var seconds = clock.Elapsed.TotalSeconds;
         var (peak, growth, managed) = sampler.Stop();
         var client = frameSeconds is null ? "SingleStreamingWebRequest, frames back to back" : "SingleStreamingWebRequest, 60 frames/s";
-        return new Result(client, seconds, frames, peak, growth, managed);
+        return new Result(client, seconds, frames, peak, growth, managed, longest.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The package path's resume: a resumable download stopped at 90 % and tried again at 60 frames/s; nginx's
+    /// access log says how many body bytes the second try took from the wire.
+    /// </summary>
+    private static string RunResume(string url, string target, long size, byte[] digest, string accessLog)
+    {
+        // The resumable form is the updater's own (internal) constructor.
+        var ctor = typeof(SingleStreamingWebRequest).GetConstructor(
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(string), typeof(string), typeof(long), typeof(string)])
+            ?? throw new InvalidOperationException("no resumable SingleStreamingWebRequest constructor");
+        using var loop = new EngineLoop(virtualClock: false);
+        var first = (SingleStreamingWebRequest)ctor.Invoke([url, target, size, null]);
+        while (first.keepWaiting && first.Progress < 0.9f)
+        {
+            loop.Tick(1f / 60);
+            Thread.Sleep(16);
+        }
+
+        first.Dispose();
+        var logBefore = File.ReadAllLines(accessLog).Length;
+        var clock = Stopwatch.StartNew();
+        using (var next = (SingleStreamingWebRequest)ctor.Invoke([url, target, size, null]))
+        {
+            while (next.keepWaiting)
+            {
+                loop.Tick(1f / 60);
+                Thread.Sleep(16);
+            }
+
+            if (next.IsError)
+            {
+                throw new InvalidOperationException("the resumed download failed; see the log");
+            }
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        Verified(new Result("resumed download", seconds, -1, -1, -1, -1, -1), target, digest);
+        Thread.Sleep(200);
+        var line = File.ReadAllLines(accessLog).Skip(logBefore).Last(l => l.Contains("/big.bin", StringComparison.Ordinal));
+        var fields = line.Split(' ');
+        var sent = long.Parse(fields[1], CultureInfo.InvariantCulture);
+        var range = line.Split('"')[1];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| resume after 90 % | status {fields[0]}, Range {range} | {sent / (1024.0 * 1024.0):0.0} MiB of {size / (1024.0 * 1024.0):0} MiB on the wire | {(double)sent / size:0.000} of the file | {seconds:0.00} s |");
     }
 
     private static Result? RunCurl(string url, string target)
@@ -151,7 +206,7 @@ internal static class Program
                 peak = kib * 1024;
             }
 
-            return new Result("curl -o", seconds, -1, peak, -1, -1);
+            return new Result("curl -o", seconds, -1, peak, -1, -1, -1);
         }
     }
 
@@ -197,5 +252,7 @@ internal static class Program
 
     private static string Text(long value) => value < 0 ? "–" : value.ToString(CultureInfo.InvariantCulture);
 
-    private sealed record Result(string Client, double Seconds, long Frames, long PeakRss, long RssGrowth, long PeakManaged);
+    private static string Ms(double ms) => ms < 0 ? "–" : ms.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private sealed record Result(string Client, double Seconds, long Frames, long PeakRss, long RssGrowth, long PeakManaged, double LongestFrame);
 }

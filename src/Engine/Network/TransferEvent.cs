@@ -9,6 +9,9 @@ internal enum TransferEventKind
     /// <summary>A piece of the body, in a pooled array.</summary>
     Chunk,
 
+    /// <summary>A worker handler took this many more bytes of the body.</summary>
+    Progress,
+
     /// <summary>The body ended normally.</summary>
     End,
 
@@ -25,6 +28,9 @@ internal sealed class TransferEvent
     public byte[]? Buffer { get; private init; }
 
     public int Length { get; private init; }
+
+    /// <summary>Bytes a worker handler took since the last progress event.</summary>
+    public long ProgressBytes { get; private init; }
 
     public long ResponseCode { get; private init; }
 
@@ -45,6 +51,8 @@ internal sealed class TransferEvent
 
     public static TransferEvent Chunk(byte[] buffer, int length) =>
         new() { Kind = TransferEventKind.Chunk, Buffer = buffer, Length = length };
+
+    public static TransferEvent Progress(long bytes) => new() { Kind = TransferEventKind.Progress, ProgressBytes = bytes };
 
     public static TransferEvent End() => new() { Kind = TransferEventKind.End };
 

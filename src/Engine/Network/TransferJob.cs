@@ -19,18 +19,23 @@ internal sealed class TransferJob
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
     private readonly string _url;
-    private readonly KeyValuePair<string, string>[] _headers;
+    private readonly List<KeyValuePair<string, string>> _headers;
+    private readonly WorkerDownloadHandler? _worker;
     private readonly int _chunkSize;
     private readonly ChannelWriter<TransferEvent> _writer;
     private readonly CancellationToken _token;
     private volatile bool _stopRequested;
     private long _pendingBytes;
     private long _received;
+    private long _unreported;
+    // Set once the worker handler completed or was abandoned: it hears nothing more.
+    private bool _workerDone;
 
-    public TransferJob(string url, KeyValuePair<string, string>[] headers, int chunkSize, ChannelWriter<TransferEvent> writer, CancellationToken token)
+    public TransferJob(string url, KeyValuePair<string, string>[] headers, int chunkSize, ChannelWriter<TransferEvent> writer, CancellationToken token, WorkerDownloadHandler? worker = null)
     {
         _url = url;
-        _headers = headers;
+        _headers = [.. headers];
+        _worker = worker;
         _chunkSize = chunkSize;
         _writer = writer;
         _token = token;
@@ -50,6 +55,11 @@ internal sealed class TransferJob
     {
         try
         {
+            if (_worker is not null && !await PrepareWorkerAsync().ConfigureAwait(false))
+            {
+                return;
+            }
+
             var target = Classify(_url, out var error);
             switch (target)
             {
@@ -80,7 +90,100 @@ internal sealed class TransferJob
         }
         finally
         {
+            if (_worker is not null && !_workerDone)
+            {
+                AbandonWorker();
+            }
+
             _writer.TryComplete();
+        }
+    }
+
+    /// <summary>Lets a worker handler open what it writes into and add its headers; false when it failed.</summary>
+    private async Task<bool> PrepareWorkerAsync()
+    {
+        try
+        {
+            _headers.AddRange(_worker!.PrepareOnWorker(_token));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            await PostAsync(TransferEvent.Failed(WebRequestResult.DataProcessingError, ex.Message)).ConfigureAwait(false);
+            return false;
+        }
+    }
+
+    private void AbandonWorker()
+    {
+        try
+        {
+            _worker!.AbandonOnWorker();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Platform.Log.Warning($"WebRequest>> {_worker!.GetType().Name} could not let go of {_url}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Hands the answer to a worker handler; false (after reporting the failure) when it refused it.</summary>
+    private async Task<bool> WorkerAcceptsAsync(long code, IReadOnlyDictionary<string, string> headers, long? length)
+    {
+        if (_worker?.AcceptOnWorker(code, headers, length) is not { } refusal)
+        {
+            return true;
+        }
+
+        await PostAsync(TransferEvent.Failed(WebRequestResult.DataProcessingError, refusal)).ConfigureAwait(false);
+        return false;
+    }
+
+    /// <summary>The body ended as announced: a worker handler finishes it before the end is reported.</summary>
+    private async Task PostEndAsync()
+    {
+        // The handler finishes before the last progress is handed over: a slow frame must not hold the commit.
+        if (_worker is not null)
+        {
+            string? error;
+            try
+            {
+                error = _worker.CompleteOnWorker();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+
+            if (error is not null)
+            {
+                await PostAsync(TransferEvent.Failed(WebRequestResult.DataProcessingError, error)).ConfigureAwait(false);
+                return;
+            }
+
+            _workerDone = true;
+        }
+
+        await FlushProgressAsync().ConfigureAwait(false);
+        await PostAsync(TransferEvent.End()).ConfigureAwait(false);
+    }
+
+    /// <summary>Progress of a worker handler's bytes is handed over when the queue has room, never waited for.</summary>
+    private void ReportProgress(int read)
+    {
+        _unreported += read;
+        if (_writer.TryWrite(TransferEvent.Progress(_unreported)))
+        {
+            _unreported = 0;
+        }
+    }
+
+    private async Task FlushProgressAsync()
+    {
+        if (_unreported > 0)
+        {
+            var bytes = _unreported;
+            _unreported = 0;
+            await PostAsync(TransferEvent.Progress(bytes)).ConfigureAwait(false);
         }
     }
 
@@ -152,6 +255,11 @@ internal sealed class TransferJob
         }
 
         await PostAsync(TransferEvent.Response(code, statusLine, headers, length)).ConfigureAwait(false);
+        if (!await WorkerAcceptsAsync(code, headers, length).ConfigureAwait(false))
+        {
+            return;
+        }
+
         var body = await response.Content.ReadAsStreamAsync(_token).ConfigureAwait(false);
         await using (body.ConfigureAwait(false))
         {
@@ -160,8 +268,14 @@ internal sealed class TransferJob
             {
                 received = await PumpBodyAsync(body, length).ConfigureAwait(false);
             }
+            catch (HandlerFault fault)
+            {
+                await PostAsync(TransferEvent.Failed(WebRequestResult.DataProcessingError, fault.Message)).ConfigureAwait(false);
+                return;
+            }
             catch (IOException ex) when (!_token.IsCancellationRequested)
             {
+                await FlushProgressAsync().ConfigureAwait(false);
                 var got = length is { } total ? $" ({_received} of {total} bytes)" : $" ({_received} bytes)";
                 await PostAsync(TransferEvent.Failed(WebRequestResult.ConnectionError, $"Connection lost while receiving the response{got}: {Innermost(ex).Message}")).ConfigureAwait(false);
                 return;
@@ -175,12 +289,13 @@ internal sealed class TransferJob
 
             if (length is { } expected && received < expected)
             {
+                await FlushProgressAsync().ConfigureAwait(false);
                 await PostAsync(TransferEvent.Failed(WebRequestResult.ConnectionError, $"Connection closed after {received} of {expected} bytes")).ConfigureAwait(false);
                 return;
             }
         }
 
-        await PostAsync(TransferEvent.End()).ConfigureAwait(false);
+        await PostEndAsync().ConfigureAwait(false);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The file is disposed by the await using that follows.")]
@@ -225,7 +340,11 @@ internal sealed class TransferJob
                     case RangeAnswer.Unsatisfiable:
                         headers["Content-Range"] = string.Create(CultureInfo.InvariantCulture, $"bytes */{size}");
                         await PostAsync(TransferEvent.Response(416, "HTTP/1.1 416 Range Not Satisfiable", headers, 0)).ConfigureAwait(false);
-                        await PostAsync(TransferEvent.End()).ConfigureAwait(false);
+                        if (await WorkerAcceptsAsync(416, headers, 0).ConfigureAwait(false))
+                        {
+                            await PostEndAsync().ConfigureAwait(false);
+                        }
+
                         return;
                     default:
                         start = 0;
@@ -236,16 +355,32 @@ internal sealed class TransferJob
 
             headers["Content-Length"] = count.ToString(CultureInfo.InvariantCulture);
             await PostAsync(TransferEvent.Response(code, $"HTTP/1.1 {code} {status}", headers, count)).ConfigureAwait(false);
+            if (!await WorkerAcceptsAsync(code, headers, count).ConfigureAwait(false))
+            {
+                return;
+            }
+
             file.Seek(start, SeekOrigin.Begin);
-            var received = await PumpBodyAsync(file, count, stopAtLength: true).ConfigureAwait(false);
+            long received;
+            try
+            {
+                received = await PumpBodyAsync(file, count, stopAtLength: true).ConfigureAwait(false);
+            }
+            catch (HandlerFault fault)
+            {
+                await PostAsync(TransferEvent.Failed(WebRequestResult.DataProcessingError, fault.Message)).ConfigureAwait(false);
+                return;
+            }
+
             if (received < count)
             {
+                await FlushProgressAsync().ConfigureAwait(false);
                 await PostAsync(TransferEvent.Failed(WebRequestResult.ConnectionError, $"\"{path}\" ended after {received} of {count} bytes")).ConfigureAwait(false);
                 return;
             }
         }
 
-        await PostAsync(TransferEvent.End()).ConfigureAwait(false);
+        await PostEndAsync().ConfigureAwait(false);
     }
 
     /// <summary>
@@ -254,6 +389,11 @@ internal sealed class TransferJob
     /// </summary>
     private async Task<long> PumpBodyAsync(Stream body, long? length, bool stopAtLength = false)
     {
+        if (_worker is not null)
+        {
+            return await PumpIntoWorkerAsync(body, length, stopAtLength).ConfigureAwait(false);
+        }
+
         long received = 0;
         while (true)
         {
@@ -308,8 +448,70 @@ internal sealed class TransferJob
         }
     }
 
+    /// <summary>The body straight into a worker handler, one reused buffer, progress handed over as it goes.</summary>
+    private async Task<long> PumpIntoWorkerAsync(Stream body, long? length, bool stopAtLength)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(_chunkSize);
+        try
+        {
+            long received = 0;
+            while (true)
+            {
+                var want = _chunkSize;
+                if (stopAtLength && length is { } limit)
+                {
+                    if (received >= limit)
+                    {
+                        return received;
+                    }
+
+                    want = (int)Math.Min(want, limit - received);
+                }
+
+                var read = await body.ReadAsync(buffer.AsMemory(0, want), _token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return received;
+                }
+
+                received += read;
+                _received = received;
+                if (length is { } announced && received > announced)
+                {
+                    return -1;
+                }
+
+                _token.ThrowIfCancellationRequested();
+                try
+                {
+                    _worker!.WriteOnWorker(buffer.AsSpan(0, read));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    throw new HandlerFault($"{_worker!.GetType().Name} could not take the data: {ex.Message}", ex);
+                }
+
+                ReportProgress(read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>A worker handler failed to take data: the request fails with its reason, not as a lost connection.</summary>
+    private sealed class HandlerFault(string message, Exception inner) : Exception(message, inner);
+
     private ValueTask PostAsync(TransferEvent e)
     {
+        // A worker handler lets go of what it holds before the main thread hears of the failure.
+        if (e.Kind == TransferEventKind.Failed && _worker is not null && !_workerDone)
+        {
+            _workerDone = true;
+            AbandonWorker();
+        }
+
         // Control events are never dropped for a cancel: the main thread drains the channel until the worker is gone.
         return _writer.WriteAsync(e, CancellationToken.None);
     }

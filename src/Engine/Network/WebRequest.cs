@@ -12,7 +12,8 @@ namespace Playhouse.Engine.Network;
 /// chunks and the end are handed to the main thread and delivered by
 /// <see cref="WebRequestPump.RunPending"/>, which the engine loop runs once per frame. Everything
 /// public here is main-thread only. A worker never runs more than a few megabytes ahead of the
-/// main thread, however large the body.
+/// main thread, however large the body, except into a <see cref="WorkerDownloadHandler"/>, which takes
+/// the body on the worker itself.
 /// </para>
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -212,7 +213,7 @@ public sealed class WebRequest : IDisposable
 
         _clock = EngineClock.Current.Provider;
         _lastActivity = _clock.GetTimestamp();
-        _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token);
+        _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token, _downloadHandler as WorkerDownloadHandler);
         WebRequestPump.Register(this);
         var job = _job;
         _ = Task.Run(job.RunAsync);
@@ -348,6 +349,10 @@ public sealed class WebRequest : IDisposable
                 }
 
                 Release(e);
+                break;
+
+            case TransferEventKind.Progress:
+                DownloadedBytes += (ulong)e.ProgressBytes;
                 break;
 
             case TransferEventKind.End:

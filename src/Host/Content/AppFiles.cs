@@ -128,7 +128,7 @@ internal static class AppFiles
         {
             var file = Path.Join(p, package);
             ContentFiles.TryDelete(file);
-            foreach (var partial in PartialFile.PartialsOf(file))
+            foreach (var partial in PartialFile.PartialsOf(file).Concat(Foundation.Download.Core.ResumablePartial.FilesOf(file)))
             {
                 ContentFiles.TryDelete(partial);
             }

@@ -92,7 +92,20 @@ internal static class PackageDownloader
             var fields = string.IsNullOrEmpty(meta?.Trim()) ? [] : meta.Trim().Split('|');
             if (fields.Length == 2)
             {
-                if (File.Exists(local) && ContentFiles.SameDigest(ContentFiles.Md5IfPresent(local), fields[0]))
+                string? localDigest = null;
+                if (File.Exists(local))
+                {
+                    // A whole package takes a tenth of a second to hash: never on the main thread.
+                    var hashing = Task.Run(() => ContentFiles.Md5IfPresent(local));
+                    while (!hashing.IsCompleted)
+                    {
+                        yield return null;
+                    }
+
+                    localDigest = hashing.Result;
+                }
+
+                if (ContentFiles.SameDigest(localDigest, fields[0]))
                 {
                     Log.Info("Download...和本地相同:" + local);
                     yield return FrameRoutine.Return(new PackageDownloadResult(true, meta, 0));
@@ -115,11 +128,13 @@ internal static class PackageDownloader
         url = ContentUrls.WithSuffix(url, server);
         Log.Info("Download..." + url);
         var target = request.AutoMoveFile ? local + "_" : local;
-        var download = request.Operation.Track(new SingleStreamingWebRequest(url, target, totalSize) { OnProgress = request.Progress });
+        var stream = request.IsZip ? new SingleStreamingWebRequest(url, target, totalSize, expectedDigest) : new SingleStreamingWebRequest(url, target, totalSize);
+        var download = request.Operation.Track(stream);
+        stream.OnProgress = request.Progress;
         yield return download;
         var failed = download.IsError;
         request.Operation.Release(download);
-        if (!failed && expectedDigest is not null && !MatchesMeta(target, expectedDigest, expectedSize, url))
+        if (!failed && expectedDigest is not null && !MatchesMeta(stream, expectedDigest, expectedSize, url))
         {
             failed = true;
         }
@@ -152,21 +167,14 @@ internal static class PackageDownloader
         yield return FrameRoutine.Return(new PackageDownloadResult(!failed, meta, totalSize));
     }
 
-    /// <summary>A package that does not match its meta file is not taken: a truncated or stale download must not be unpacked.</summary>
-    private static bool MatchesMeta(string file, string digest, long size, string url)
+    /// <summary>
+    /// A package that does not match its meta file is not taken: a truncated or stale download must not be unpacked.
+    /// The digest is the one computed while the bytes arrived, so the finished file is not read again.
+    /// </summary>
+    private static bool MatchesMeta(SingleStreamingWebRequest download, string digest, long size, string url)
     {
-        long length;
-        try
-        {
-            length = new FileInfo(file).Length;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"AppUpdateAndDownloader>> {file}: {ex.Message}");
-            return false;
-        }
-
-        var actual = ContentFiles.Md5IfPresent(file);
+        var length = download.Received;
+        var actual = download.Md5;
         if (length == size && ContentFiles.SameDigest(actual, digest))
         {
             return true;

@@ -84,7 +84,8 @@ internal sealed class ContentServer : IAsyncDisposable
         var slash = full.IndexOf('/', StringComparison.Ordinal);
         var mountName = slash < 0 ? full : full[..slash];
         var path = slash < 0 ? "" : full[(slash + 1)..];
-        Hits.Enqueue(new Hit(mountName, path, ctx.Request.QueryString.Value ?? "", raw));
+        var hit = new Hit(mountName, path, ctx.Request.QueryString.Value ?? "", raw) { Range = ctx.Request.Headers.Range.ToString() };
+        Hits.Enqueue(hit);
         if (!_mounts.TryGetValue(mountName, out var mount))
         {
             ctx.Response.StatusCode = 404;
@@ -118,7 +119,30 @@ internal sealed class ContentServer : IAsyncDisposable
             ctx.Response.Headers.ContentEncoding = contentEncoding;
         }
 
+        if (mount.Validators)
+        {
+            var etag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body))[..16] + "\"";
+            ctx.Response.Headers.ETag = etag;
+            var range = ctx.Request.Headers.Range.ToString();
+            var ifRange = ctx.Request.Headers.IfRange.ToString();
+            if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') && !mount.IgnoreRanges && (ifRange.Length == 0 || ifRange == etag))
+            {
+                var from = long.Parse(range[6..^1], System.Globalization.CultureInfo.InvariantCulture);
+                if (from >= body.Length || mount.RefuseRanges)
+                {
+                    ctx.Response.StatusCode = 416;
+                    ctx.Response.Headers.ContentRange = $"bytes */{body.Length}";
+                    return;
+                }
+
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+                body = body[(int)from..];
+            }
+        }
+
         ctx.Response.ContentLength = body.Length;
+        hit.Sent.Add(body.Length);
         var holdAt = Lookup(mount.Holds, path, hasQuery, out var hold) ? Math.Min(hold.AtByte, body.Length) : -1;
         var cutAt = Lookup(mount.Cuts, path, hasQuery, out var cut) ? Math.Min(cut, body.Length) : -1;
         var sent = 0;
@@ -140,6 +164,7 @@ internal sealed class ContentServer : IAsyncDisposable
 
         if (cutAt >= 0)
         {
+            hit.Sent.Set(cutAt);
             await ctx.Response.Body.WriteAsync(body.AsMemory(sent, Math.Max(0, cutAt - sent)), ctx.RequestAborted);
             await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             await Task.Delay(30);
@@ -154,7 +179,25 @@ internal sealed class ContentServer : IAsyncDisposable
     private static bool Lookup<T>(ConcurrentDictionary<string, T> faults, string path, bool hasQuery, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value) =>
         faults.TryGetValue(path + (hasQuery ? "?" : "!"), out value) || faults.TryGetValue(path, out value);
 
-    internal sealed record Hit(string Mount, string Path, string Query, string RawTarget);
+    internal sealed record Hit(string Mount, string Path, string Query, string RawTarget)
+    {
+        /// <summary>The request's "Range" header, "" when none.</summary>
+        public string Range { get; init; } = "";
+
+        /// <summary>Body bytes the server set out to send (a cut sends fewer).</summary>
+        public BodyBytes Sent { get; } = new();
+    }
+
+    internal sealed class BodyBytes
+    {
+        private long _count;
+
+        public long Count => Interlocked.Read(ref _count);
+
+        public void Add(long bytes) => Interlocked.Add(ref _count, bytes);
+
+        public void Set(long bytes) => Interlocked.Exchange(ref _count, bytes);
+    }
 
     /// <summary>One content server.</summary>
     internal sealed class Mount(string name)
@@ -171,6 +214,15 @@ internal sealed class ContentServer : IAsyncDisposable
 
         /// <summary>A "Content-Encoding" header sent with a file, whatever the request asked for (the body is served as put).</summary>
         public ConcurrentDictionary<string, string> Encodings { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Files carry an ETag, and a "bytes=N-" range is answered with 206 when its "If-Range" (if any) still names the file.</summary>
+        public bool Validators { get; set; }
+
+        /// <summary>With <see cref="Validators"/>: ranges are ignored, every answer is the whole file with 200.</summary>
+        public bool IgnoreRanges { get; set; }
+
+        /// <summary>With <see cref="Validators"/>: every range is answered 416.</summary>
+        public bool RefuseRanges { get; set; }
 
         /// <summary>A status every request of this server gets.</summary>
         public int? Down { get; set; }

@@ -5,7 +5,8 @@ namespace CustomDownloader;
 /// <summary>
 /// Streams one remote file into a local file with a single GET. The body is written beside the local file
 /// (its name plus a tag and ".part") and moved into place only when the whole body arrived with status 200, so the
-/// local file never holds a partial or an error body. A failed or disposed download leaves neither file.
+/// local file never holds a partial or an error body. A failed or disposed download leaves neither file. The
+/// transfer's worker writes, md5-hashes and moves the file; the frame task sees progress and the outcome.
 /// </summary>
 public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
 {
@@ -24,12 +25,23 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     /// </summary>
     public SingleStreamingWebRequest(string webUrl, string localFile, long totalSize)
     {
-        StartStream(new(webUrl, localFile, totalSize, Family, static (fs, buffer, total) =>
-        {
-            var receiver = new SingleStreamingDownloader(fs, buffer, total);
-            return (receiver, receiver.Sink);
-        }));
+        StartStream(new(webUrl, localFile, totalSize, Family));
     }
+
+    /// <summary>
+    /// A package download that resumes: a partial left by an earlier try of the same URL and digest is continued
+    /// with a range request, and one cut short is kept for the next try instead of deleted.
+    /// </summary>
+    internal SingleStreamingWebRequest(string webUrl, string localFile, long totalSize, string? expectedDigest)
+    {
+        StartStream(new(webUrl, localFile, totalSize, Family, new ResumablePartial.Identity(webUrl, expectedDigest)));
+    }
+
+    /// <summary>The md5 of the file (lower-case hex), computed while it arrived; null unless it completed.</summary>
+    internal string? Md5 => Stream.Md5;
+
+    /// <summary>Bytes of the file, resumed ones included.</summary>
+    internal long Received => Stream.Received;
 
     /// <summary>The local file the download ends up in.</summary>
     public string? LocalFile => Stream.LocalFile;

@@ -21,11 +21,7 @@ public sealed class StreamingWebRequest : BaseWebRequest
     /// </summary>
     public StreamingWebRequest(string webUrl, string localFile, long totalSize)
     {
-        StartStream(new(webUrl, localFile, totalSize, Family, static (file, buffer, size) =>
-        {
-            var handler = new StreamingDownloader(file, buffer, size);
-            return (handler, handler.Sink);
-        }));
+        StartStream(new(webUrl, localFile, totalSize, Family));
     }
 
     /// <summary>Where the file is moved once complete.</summary>

@@ -46,6 +46,9 @@ public sealed class SingleStreamingWebRequestTests(DownloadServer server) : Host
 
         Assert.False(request.IsError);
         Assert.Equal(DownloadServer.Pattern(0, size), File.ReadAllBytes(target));
+
+        // The digest the package check uses is the one computed while the bytes arrived, and it is the file's.
+        Assert.Equal(Util.md5file(target), request.Md5);
     }
 
     public static TheoryData<string, long> Faults => new()

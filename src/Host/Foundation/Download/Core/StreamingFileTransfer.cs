@@ -4,80 +4,76 @@ using Playhouse.Engine.Platform;
 namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
-/// One response streamed into a local file, as both streaming requests run it: the body is written beside the
-/// local file (its name plus a tag and ".part") and moved into place only when the whole body arrived with status
-/// 200; a failed or disposed transfer leaves neither file. A refused local file fails at once without a request.
+/// One response streamed into a local file, as both streaming requests run it. All file work happens on the
+/// transfer's worker (<see cref="WorkerFileSink"/>): the body is written and md5-hashed beside the local file as it
+/// arrives and moved into place, flushed, only when the whole body came with the status asked for; the main thread
+/// sees progress and the outcome. A failed or disposed transfer leaves no file under the local name; a resumable one
+/// keeps what it received for the next try. A refused local file fails at once without a request.
 /// </summary>
 internal sealed class StreamingFileTransfer
 {
+    private const int WorkerChunk = 512 * 1024;
+
     private readonly StreamingFamily _family;
-    private readonly PartialFile? _fs;
-    private readonly WebRequest? _request;
-    private readonly StreamSink? _sink;
     private readonly string _url;
+    private readonly string? _fullPath;
+    private readonly long _totalSize;
+    private WorkerFileSink? _sink;
+    private WebRequest? _request;
     private bool _finished;
     private bool _disposed;
 
-    /// <summary>Deletes <paramref name="localFile"/> and sends the GET at once through the receiver <paramref name="receiver"/> makes.</summary>
-    public StreamingFileTransfer(string webUrl, string localFile, long totalSize, StreamingFamily family, Func<FileStream, byte[], long, (DownloadHandlerScript Handler, StreamSink Sink)> receiver)
+    /// <summary>Starts the GET at once; with <paramref name="resume"/> it continues a partial left by an earlier try.</summary>
+    public StreamingFileTransfer(string webUrl, string localFile, long totalSize, StreamingFamily family, ResumablePartial.Identity? resume = null)
     {
         ArgumentNullException.ThrowIfNull(webUrl);
         _family = family;
         _url = webUrl;
-        _fs = PartialFile.Create(localFile, out var error);
-        if (_fs is null)
+        _totalSize = totalSize;
+        if (!ContentPath.TryCheckLocalFile(localFile, out _fullPath, out var error))
         {
             Fail(error);
             return;
         }
 
-        (var handler, _sink) = receiver(_fs.Stream, new byte[family.BufferSize], totalSize);
-        _request = new WebRequest(webUrl, handler);
-
-        // The body must arrive as stored, so that its length and digest match the file on the server.
-        _request.SetRequestHeader("Accept-Encoding", "");
-        _request.StallTimeout = StallTime.Seconds;
-        _sink.Request = _request;
-        _request.SendWebRequest().Completed += _ => Settle();
+        Send(resume);
     }
 
     /// <summary>True after a failure or a dispose before the end.</summary>
     public bool IsError { get; private set; }
 
     /// <summary>The local file the download ends up in.</summary>
-    public string? LocalFile => _fs?.FinalPath;
+    public string? LocalFile => _fullPath;
 
-    /// <summary>Bytes written so far.</summary>
+    /// <summary>Bytes of the file so far, bytes resumed from an earlier try included.</summary>
     public long Received => _sink?.Received ?? 0;
 
     /// <summary>The receiver's progress.</summary>
     public float Progress => _sink?.Progress ?? 0f;
 
+    /// <summary>The md5 (lower-case hex) of the file, computed as it arrived; null unless it completed.</summary>
+    public string? Md5 => _finished && !IsError ? _sink?.Md5 : null;
+
     /// <summary>True while the transfer runs; settles it once it has ended.</summary>
     public bool KeepWaiting()
     {
-        if (_finished || _request is null)
+        if (_finished || _request is null || _sink is null)
         {
             return false;
         }
 
-        var code = _request.ResponseCode;
-        if (code > 0 && code != 200)
-        {
-            Fail(Describe());
-            return false;
-        }
-
+        // The worker refuses an answer it does not take before any byte of it is written, and lets go of the
+        // partial before the failure arrives here, so the outcome is waited for rather than guessed from the status.
         if (!_request.IsDone)
         {
             return true;
         }
 
         Settle();
-        return false;
+        return !_finished;
     }
 
-    /// <summary>Stops a running transfer (its partial file is deleted) and releases the request.</summary>
+    /// <summary>Stops a running transfer and releases the request.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -90,38 +86,49 @@ internal sealed class StreamingFileTransfer
         {
             _finished = true;
             IsError = true;
-            _fs?.Discard();
+            Stop();
         }
 
-        try
-        {
-            _request?.Dispose();
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"{_family.Name}>> disposing the request for {_url}: {ex.Message}");
-        }
+        Release();
+    }
+
+    private void Send(ResumablePartial.Identity? resume)
+    {
+        // The worker reads in larger pieces than a main-thread receiver would take: fewer calls per byte to write and hash.
+        _sink = new WorkerFileSink(_fullPath!, _totalSize, Math.Max(_family.BufferSize, WorkerChunk), resume);
+        _request = new WebRequest(_url, _sink);
+
+        // The body must arrive as stored, so that its length and digest match the file on the server.
+        _request.SetRequestHeader("Accept-Encoding", "");
+        _request.StallTimeout = StallTime.Seconds;
+        _request.SendWebRequest().Completed += _ => Settle();
     }
 
     private void Settle()
     {
-        if (_finished || _request is null || _sink is null || _fs is null)
+        if (_finished || _request is null || _sink is null || !_request.IsDone)
         {
             return;
         }
 
-        // A connection error counts as much as an error status: the file is complete only when all of it came.
-        if (_request.Result != WebRequestResult.Success || _request.ResponseCode != 200 || !_sink.BodyComplete)
+        if (_sink.RestartDue && _request.ResponseCode == 416)
+        {
+            // The partial could not be continued; it is gone, and one fresh request fetches the file from zero.
+            Log.Warning($"{_family.Name}>> {_url}: {_sink.Refusal}");
+            Release();
+            Send(resume: null);
+            return;
+        }
+
+        if (_request.Result != WebRequestResult.Success || _sink.Md5 is null)
         {
             Fail(Describe());
             return;
         }
 
-        var error = _fs.Commit();
-        if (error is not null)
+        if (_sink.ResumeFrom > 0)
         {
-            Fail(error);
-            return;
+            Log.Info($"{_family.Name}>> {_url}: continued from byte {_sink.ResumeFrom}");
         }
 
         _finished = true;
@@ -142,8 +149,36 @@ internal sealed class StreamingFileTransfer
             Log.Error(_family.DetailLine(_url, detail));
         }
 
+        Stop();
+    }
+
+    /// <summary>No commit may follow; one that came first is undone, so the local name holds nothing of a stopped transfer.</summary>
+    private void Stop()
+    {
         _request?.Abort();
-        _fs?.Discard();
+        if (_sink?.Stop() == true && _fullPath is not null)
+        {
+            try
+            {
+                File.Delete(_fullPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{_family.Name}>> cannot delete \"{_fullPath}\": {ex.Message}");
+            }
+        }
+    }
+
+    private void Release()
+    {
+        try
+        {
+            _request?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"{_family.Name}>> disposing the request for {_url}: {ex.Message}");
+        }
     }
 
     private string Describe()
@@ -155,9 +190,10 @@ internal sealed class StreamingFileTransfer
             return refusal;
         }
 
-        if (request.ResponseCode > 0 && request.ResponseCode != 200)
+        var expected = sink.ExpectedCode;
+        if (request.ResponseCode > 0 && request.ResponseCode != expected)
         {
-            return $"the server answered {request.ResponseCode} instead of 200" + (request.Error is { } e ? $" ({e})" : "");
+            return $"the server answered {request.ResponseCode} instead of {expected}" + (request.Error is { } e ? $" ({e})" : "");
         }
 
         return request.Error ?? $"the body ended after {sink.Received} of {sink.Total} bytes";
