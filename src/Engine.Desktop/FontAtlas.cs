@@ -108,6 +108,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             var info = font.Glyphs[i];
             var rec = font.Recs[i];
 
+            // The rasteriser rounds advances down to whole pixels, which at small sizes shrinks a space to
+            // nothing; the font's own advance widths keep every size spaced as the UI measured it.
             // The padding around each glyph is empty atlas space; taking it in keeps bilinear
             // sampling at the glyph's edge from reaching into its neighbour.
             glyphs[info.Value] = new GlyphQuad(
@@ -115,7 +117,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 info.OffsetY - pad,
                 rec.Width + (2 * pad),
                 rec.Height + (2 * pad),
-                info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
+                face.Advance(info.Value, PixelSize) ?? (info.AdvanceX != 0 ? info.AdvanceX : rec.Width),
                 (rec.X - pad) / width,
                 (rec.Y - pad) / height,
                 (rec.X + rec.Width + pad) / width,

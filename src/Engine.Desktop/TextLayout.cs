@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Rendering;
+using Playhouse.Engine.UI;
 
 namespace Playhouse.Engine.Desktop;
 
@@ -13,10 +14,6 @@ namespace Playhouse.Engine.Desktop;
 internal static class TextLayout
 {
     private const int TabWidthInSpaces = 4;
-
-    // Closing punctuation stays on the line before it; opening punctuation stays with what follows.
-    private const string NoBreakBefore = "，。、！？；：）」』》〉】〕”’,.!?;:)]}%";
-    private const string NoBreakAfter = "（「『《〈【〔“‘([{";
 
     /// <summary>Adds every code point the text draws to <paramref name="into"/>.</summary>
     public static void CollectCodepoints(string text, ISet<int> into)
@@ -120,101 +117,8 @@ internal static class TextLayout
     }
 
     // Splits into lines: [start, end) per line, the wrapping space left out of both neighbours.
-    internal static int BreakLines(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float maxWidth, Span<int> starts, Span<int> ends)
-    {
-        var lines = 0;
-        var start = 0;
-        var width = 0f;
-        var lastBreak = -1; // index where the next line may start
-        var lastBreakEnd = -1; // where the current line ends if broken there
-        for (var i = 0; i < codepoints.Length; i++)
-        {
-            var cp = codepoints[i];
-            if (cp == '\n')
-            {
-                starts[lines] = start;
-                ends[lines++] = TrimCarriageReturn(codepoints, start, i);
-                start = i + 1;
-                width = 0f;
-                lastBreak = -1;
-                continue;
-            }
-
-            if (i > start && width + advances[i] > maxWidth && !IsSpace(cp))
-            {
-                int end, next;
-                if (lastBreak > start)
-                {
-                    end = lastBreakEnd;
-                    next = lastBreak;
-                }
-                else
-                {
-                    // One word wider than the box: break inside it.
-                    end = i;
-                    next = i;
-                }
-
-                starts[lines] = start;
-                ends[lines++] = end;
-                start = next;
-                while (start < i && IsSpace(codepoints[start]))
-                {
-                    start++;
-                }
-
-                width = 0f;
-                for (var j = start; j < i; j++)
-                {
-                    width += advances[j];
-                }
-
-                lastBreak = -1;
-            }
-
-            width += advances[i];
-            if (IsSpace(cp))
-            {
-                var spaceStart = i;
-                while (spaceStart > start && IsSpace(codepoints[spaceStart - 1]))
-                {
-                    spaceStart--;
-                }
-
-                lastBreak = i + 1;
-                lastBreakEnd = spaceStart;
-            }
-            else if (i + 1 < codepoints.Length && CanBreakBetween(cp, codepoints[i + 1]))
-            {
-                lastBreak = i + 1;
-                lastBreakEnd = i + 1;
-            }
-        }
-
-        starts[lines] = start;
-        ends[lines++] = TrimCarriageReturn(codepoints, start, codepoints.Length);
-        return lines;
-    }
-
-    private static int TrimCarriageReturn(ReadOnlySpan<int> codepoints, int start, int end) =>
-        end > start && codepoints[end - 1] == '\r' ? end - 1 : end;
-
-    private static bool IsSpace(int cp) => cp is ' ' or '\t';
-
-    private static bool CanBreakBetween(int before, int after)
-    {
-        if (!IsCjk(before) && !IsCjk(after))
-        {
-            return false;
-        }
-
-        return !Contains(NoBreakBefore, after) && !Contains(NoBreakAfter, before);
-    }
-
-    private static bool Contains(string set, int cp) => cp <= char.MaxValue && set.Contains((char)cp, StringComparison.Ordinal);
-
-    private static bool IsCjk(int cp) =>
-        cp is (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x3FFFF);
+    internal static int BreakLines(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float maxWidth, Span<int> starts, Span<int> ends) =>
+        LineBreaker.Break(codepoints, advances, maxWidth, starts, ends);
 
     private static int Horizontal(TextAlignment alignment) => (int)alignment % 3;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
+using System.Runtime.InteropServices;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
 
@@ -7,7 +7,7 @@ namespace Playhouse.Engine.UI;
 
 /// <summary>
 /// Draws a string in a TrueType font. Lines break at '\n' and, with <see cref="HorizontalOverflow"/> Wrap, at
-/// spaces (or inside a word longer than the width) to fit the rectangle; with <see cref="VerticalOverflow"/>
+/// spaces and between Chinese characters (or inside a word longer than the width) to fit the rectangle; with <see cref="VerticalOverflow"/>
 /// Truncate the lines that do not fit the height are dropped. <see cref="FontSize"/> is the height from the
 /// font's ascender to its descender in UI units; lines are <see cref="LineSpacing"/> times the font's line height
 /// apart. Measured widths come from the font's own advance widths, so preferred sizes match what is drawn.
@@ -205,6 +205,7 @@ public sealed class Text : Graphic, ILayoutElement
     private List<string> BreakLines(FontMetrics m, float width)
     {
         var result = new List<string>();
+        var scale = Scale(m);
         foreach (var paragraph in _text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
             if (float.IsPositiveInfinity(width) || Measure(m, paragraph) <= width + 1e-3f)
@@ -213,51 +214,30 @@ public sealed class Text : Graphic, ILayoutElement
                 continue;
             }
 
-            var line = new StringBuilder();
-            foreach (var word in SplitKeepingSpaces(paragraph))
+            // Code points, their widths and where each starts in the string.
+            var codepoints = new List<int>(paragraph.Length);
+            var advances = new List<float>(paragraph.Length);
+            var offsets = new List<int>(paragraph.Length + 1);
+            var offset = 0;
+            foreach (var rune in paragraph.EnumerateRunes())
             {
-                var candidate = line.ToString() + word;
-                if (line.Length == 0 || Measure(m, candidate.TrimEnd()) <= width + 1e-3f)
-                {
-                    line.Append(word);
-                }
-                else
-                {
-                    result.Add(line.ToString().TrimEnd());
-                    line.Clear().Append(word.TrimStart());
-                }
-
-                // A word wider than the line is cut where it runs out of room.
-                while (line.Length > 1 && Measure(m, line.ToString().TrimEnd()) > width + 1e-3f)
-                {
-                    var cut = line.Length - 1;
-                    while (cut > 1 && Measure(m, line.ToString(0, cut)) > width + 1e-3f)
-                    {
-                        cut--;
-                    }
-
-                    result.Add(line.ToString(0, cut));
-                    line.Remove(0, cut);
-                }
+                codepoints.Add(rune.Value);
+                advances.Add(m.Advance(rune.Value) * scale);
+                offsets.Add(offset);
+                offset += rune.Utf16SequenceLength;
             }
 
-            result.Add(line.ToString().TrimEnd());
+            offsets.Add(offset);
+            var starts = new int[codepoints.Count + 1];
+            var ends = new int[codepoints.Count + 1];
+            var count = LineBreaker.Break(CollectionsMarshal.AsSpan(codepoints), CollectionsMarshal.AsSpan(advances), width, starts, ends);
+            for (var i = 0; i < count; i++)
+            {
+                result.Add(paragraph[offsets[starts[i]]..offsets[ends[i]]].TrimEnd());
+            }
         }
 
         return result;
-    }
-
-    private static IEnumerable<string> SplitKeepingSpaces(string paragraph)
-    {
-        var start = 0;
-        for (var i = 1; i <= paragraph.Length; i++)
-        {
-            if (i == paragraph.Length || (paragraph[i] != ' ' && paragraph[i - 1] == ' '))
-            {
-                yield return paragraph[start..i];
-                start = i;
-            }
-        }
     }
 
     private void Set<T>(ref T field, T value)

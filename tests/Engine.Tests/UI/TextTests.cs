@@ -62,6 +62,27 @@ public sealed class TextTests : IDisposable
         Assert.Equal(["ab cd abcdefgh"], t.Lines.Select(l => l.Value));
     }
 
+    // Widths in advances of the first character; the test font draws every Chinese character and
+    // punctuation mark (unmapped) at the missing glyph's single width.
+    [Theory]
+    [InlineData("Tap to play!", 7.5f, new[] { "Tap to", "play!" })]
+    [InlineData("Ready!  Tap to play!", 12.5f, new[] { "Ready!  Tap", "to play!" })]
+    [InlineData("你好世界", 2.5f, new[] { "你好", "世界" })]
+    [InlineData("你好，世界。", 2.5f, new[] { "你", "好，", "世", "界。" })]
+    [InlineData("我说（你好）", 3.5f, new[] { "我说", "（你", "好）" })]
+    [InlineData("点一下就开始玩", 3f, new[] { "点一下", "就开始", "玩" })]
+    public void Wrap_KeepsEnglishWordsWhole_AndBreaksChineseBetweenCharacters(string value, float widthInAdvances, string[] expected)
+    {
+        var probe = Make("x", new Vector2(100f, 100f));
+        var advance = probe.MeasureLine(value[..1]);
+        var t = Make(value, new Vector2(advance * widthInAdvances, 400f));
+
+        t.Rebuild();
+
+        Assert.Equal(expected, t.Lines.Select(l => l.Value));
+        Assert.All(t.Lines, l => Assert.True(l.Box.Width <= (advance * widthInAdvances) + 1e-3f, $"\"{l.Value}\" is wider than the box"));
+    }
+
     [Fact]
     public void Alignment_PlacesLinesInTheRectangle_AndTruncateDropsWhatDoesNotFit()
     {

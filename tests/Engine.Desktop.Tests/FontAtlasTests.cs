@@ -1,0 +1,31 @@
+using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Rendering;
+using Xunit;
+using UnitMetrics = Playhouse.Engine.UI.FontMetrics;
+
+namespace Playhouse.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class FontAtlasTests : IClassFixture<WindowFixture>
+{
+    // Small atlases are where whole-pixel advances went wrong: a space of 1.9 px became 1 px.
+    [WindowTheory]
+    [InlineData("Tap to play!", 9)]
+    [InlineData("Tap to play!", 12)]
+    [InlineData("Ready! Tap to play!", 17)]
+    [InlineData("a b c d e f", 10)]
+    public void Build_SmallAtlas_LinesAreAsWideAsTheFontsAdvancesSay(string text, int pixelSize)
+    {
+        var font = TestFonts.App;
+        var face = FontFile.ExtractFace(font.Data, 0, font.Name);
+        var metrics = FontFile.ReadMetrics(face, font.Name);
+        using var atlas = new FontAtlas(new FontFace(font.Name, face, metrics), pixelSize);
+        atlas.Commit();
+        var units = UnitMetrics.Read(face)!;
+        var expected = text.EnumerateRunes().Sum(r => units.Advance(r.Value)) * (float)pixelSize / (metrics.Ascent - metrics.Descent);
+
+        var size = TextLayout.Build(new TextDraw(text, font, atlas.BaseSize, new Rect(0, 0, 1000, 100), default), atlas, new MeshBuffer());
+
+        Assert.InRange(size.X, expected - 0.01f, expected + 0.01f);
+    }
+}
