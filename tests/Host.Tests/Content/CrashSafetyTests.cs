@@ -99,8 +99,9 @@ public sealed class CrashSafetyTests : UpdaterTest
     [InlineData("unpack")]
     public async Task KilledDuringAPackage_LeavesNoHalfFile_AndTheNextDownloadInstalls(string during)
     {
-        // Thousands of incompressible entries make the unpack last long enough to be caught in the middle.
-        var entries = Enumerable.Range(0, 3000).Select(i => ($"puzzle/part{i:0000}.bin", RandomNumberGenerator.GetBytes(3000))).ToList();
+        // Many thousands of incompressible entries make the unpack, spread over several threads, last long enough to be
+        // caught in the middle even when this process is scheduled late.
+        var entries = Enumerable.Range(0, 12000).Select(i => ($"puzzle/part{i:00000}.bin", RandomNumberGenerator.GetBytes(2000))).ToList();
         var expected = entries.ToDictionary(e => e.Item1, e => e.Item2);
         var bundle = Zip(entries);
         Server["s1"].Put(Root(6) + "puzzle.zip", bundle);
@@ -130,7 +131,7 @@ public sealed class CrashSafetyTests : UpdaterTest
         Server["s1"].Holds.Clear();
         var updater = Attach();
         updater.DownloadSonApp("puzzle", 6);
-        RunUntil(() => Slots.Outcomes.Length > 0, 6000);
+        RunUntil(() => Slots.Outcomes.Length > 0, 20000);
 
         Assert.Equal(["complete puzzle"], Slots.Outcomes);
         Assert.True(updater.IsAppIsInstalled("puzzle"));

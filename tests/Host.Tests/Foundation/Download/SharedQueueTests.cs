@@ -91,12 +91,14 @@ public sealed class SharedQueueTests(DownloadServer server) : HostedTest
         queue.Group([File("c/grouped.bin", 30)], _events);
 
         Assert.NotSame(doomed, queue.Manager);
-        RunUntil(() => _events.Contains("loaded"), what: "work queued after the cancel");
+        RunUntil(() => _events.Contains("loaded") && _events.Contains("complete new.bin"), what: "work queued after the cancel");
         server.Release(gate);
         RunFrames(5);
 
+        // The single file and the group run side by side: each keeps its own order, not one against the other.
         Assert.False(doomed.Exists());
-        Assert.Equal(["complete new.bin", "progress 1.00", "loaded"], _events);
+        Assert.Equal(["complete new.bin", "loaded", "progress 1.00"], _events.Order(StringComparer.Ordinal));
+        Assert.True(_events.IndexOf("progress 1.00") < _events.IndexOf("loaded"), string.Join(", ", _events));
         Assert.Equal(["c/grouped.bin", "c/new.bin"], FilesInPersistent());
     }
 
