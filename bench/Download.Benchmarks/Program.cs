@@ -11,7 +11,7 @@ namespace Playhouse.Download.Benchmarks;
 /// Streams one large file through <see cref="SingleStreamingWebRequest"/> on a running engine loop and through curl,
 /// side by side, and prints wall time, throughput and peak memory as a Markdown table.
 /// Usage: dotnet run -c Release -- [--size-mib 512] [--runs 3] [--server auto|nginx|kestrel];
-/// <c>--suite delivery</c> runs <see cref="DeliverySuite"/> instead.
+/// <c>--suite delivery</c> runs <see cref="DeliverySuite"/> instead, <c>--suite frames</c> <see cref="FrameSuite"/>.
 /// </summary>
 internal static class Program
 {
@@ -20,6 +20,11 @@ internal static class Program
         if (Option(args, "--suite", "stream") == "delivery")
         {
             return await DeliverySuite.RunAsync(args);
+        }
+
+        if (Option(args, "--suite", "stream") == "frames")
+        {
+            return await FrameSuite.RunAsync(args);
         }
 
         var sizeMiB = long.Parse(Option(args, "--size-mib", "512"), CultureInfo.InvariantCulture);

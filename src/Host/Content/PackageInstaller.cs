@@ -168,15 +168,22 @@ internal static class PackageInstaller
         }
 
         yield return Wait.EndOfFrame;
-        ContentFiles.TryDelete(bundle);
+        yield return OffTheFrame(bundle);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
-        ContentFiles.TryDelete(raw);
+        yield return OffTheFrame(raw);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
         yield return End(PackageInstallStep.Installed, string.Empty);
 
         FrameReturn<PackageInstallResult> End(PackageInstallStep step, string why) => FrameRoutine.Return(new PackageInstallResult(step, why, meta, size));
+    }
+
+    /// <summary>Deletes a package on a pool worker and waits for it: freeing a large file's blocks takes longer than a frame.</summary>
+    private static IWaitObject OffTheFrame(string package)
+    {
+        var delete = Task.Run(() => ContentFiles.TryDelete(package));
+        return Wait.Until(() => delete.IsCompleted);
     }
 
     // A refused package is not kept: the next download fetches it again rather than taking it for complete.
