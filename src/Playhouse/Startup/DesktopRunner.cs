@@ -6,6 +6,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Rendering;
+using Playhouse.Engine.UI;
 
 namespace Playhouse.Startup;
 
@@ -73,6 +74,14 @@ internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunStat
                 if (!state.ScriptPlaying)
                 {
                     PointerInput.Push(sample);
+                }
+            }
+
+            foreach (var key in input.PollKeys())
+            {
+                if (!state.ScriptPlaying)
+                {
+                    EventSystem.For(loop).PushKey(key);
                 }
             }
 
