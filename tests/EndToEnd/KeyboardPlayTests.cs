@@ -23,7 +23,6 @@ public sealed class KeyboardPlayTests : IDisposable
             key tab
             key tab
             key shift-tab
-            key shift-tab
             key tab
             until-focus Tile_balloons 2
             key enter
