@@ -14,7 +14,20 @@ namespace Playhouse.Engine.Desktop;
 public sealed class RaylibInput
 {
     private readonly DesktopWindow window;
+    private static readonly (KeyboardKey Raylib, Key Key)[] KeyMap =
+    [
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
+    ];
+
+    private static readonly (GamepadButton Raylib, Key Key)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+    ];
+
     private readonly List<PointerSample> samples = [];
+    private readonly List<Key> keys = [];
     private readonly TouchTracker touches = new();
     private (int Id, Vector2 Position)[] touchPoints = new (int, Vector2)[10];
     private bool mouseInside;
@@ -28,6 +41,39 @@ public sealed class RaylibInput
 
     /// <summary>The samples of the last <see cref="Poll"/>.</summary>
     public IReadOnlyList<PointerSample> Samples => samples;
+
+    /// <summary>The keys and controller buttons pressed since the last call (arrows repeat while held); the list is reused.</summary>
+    public IReadOnlyList<Key> PollKeys()
+    {
+        ObjectDisposedException.ThrowIf(!window.IsOpen, window);
+        keys.Clear();
+        foreach (var (raylib, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylib) || (key <= Key.Right && Raylib.IsKeyPressedRepeat(raylib)))
+            {
+                keys.Add(key);
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            keys.Add(shift ? Key.ShiftTab : Key.Tab);
+        }
+
+        for (var pad = 0; pad < 4 && Raylib.IsGamepadAvailable(pad); pad++)
+        {
+            foreach (var (raylib, key) in PadMap)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, raylib))
+                {
+                    keys.Add(key);
+                }
+            }
+        }
+
+        return keys;
+    }
 
     /// <summary>Reads this frame's pointers; the list is reused by the next call.</summary>
     public IReadOnlyList<PointerSample> Poll()

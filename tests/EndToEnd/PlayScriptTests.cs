@@ -34,6 +34,9 @@ public sealed class PlayScriptTests
     [InlineData("until-scene Main -1", "t.play:1: \"-1\" is not a number of 0 or more")]
     [InlineData("drag A B fast", "t.play:1: \"fast\" is not a number")]
     [InlineData("until-log \"open", "t.play:1: a quote is not closed")]
+    [InlineData("key", "t.play:1: \"key\" takes 1 words, not 0")]
+    [InlineData("key return", "t.play:1: \"return\" is no key (known: up, down")]
+    [InlineData("until-focus Home soon", "t.play:1: \"soon\" is not a number")]
     public void Parse_BadLine_SaysWhereAndWhat(string text, string message)
     {
         var ex = Assert.Throws<FormatException>(() => PlayScript.Parse(text, "t.play"));

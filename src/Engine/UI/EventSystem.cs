@@ -2,6 +2,7 @@ using System.Numerics;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Input;
 using Playhouse.Engine.Loop;
+using Playhouse.Engine.Platform;
 
 namespace Playhouse.Engine.UI;
 
@@ -15,12 +16,20 @@ namespace Playhouse.Engine.UI;
 /// object without a drag, drop on the object under the pointer and end drag. Each pointer is tracked on its own.
 /// When the application loses focus every held pointer is released (pointer up and end drag, no click, no drop)
 /// and ignored until it is pressed again.
+/// Keys pushed with <see cref="PushKey"/> move a keyboard focus among the controls a finger could tap now (see
+/// <see cref="FocusOrder"/>), shown by a ring; Enter and Space submit the focused control (its
+/// <see cref="ISubmitHandler"/>, else a click as a tap on its middle would give); Escape sends a cancel up the
+/// hierarchy from it. A pointer press hands the focus back to the pointer.
 /// </summary>
 public sealed class EventSystem : ILoopSystem
 {
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<UIEntry> _entries = [];
     private readonly List<RaycastResult> _results = [];
+    private readonly Queue<Key> _keys = new();
+    private readonly List<SceneObject> _focusable = [];
+    private readonly List<Vector2> _middles = [];
+    private readonly FocusFrame _frame = new();
     private readonly EngineLoop _loop;
     private bool _hadFocus = true;
 
@@ -43,6 +52,18 @@ public sealed class EventSystem : ILoopSystem
 
     /// <summary>The pointers known now, by id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> Pointers => _pointers;
+
+    /// <summary>The control with the keyboard focus, or null.</summary>
+    public SceneObject? Focused { get; private set; }
+
+    /// <summary>The root of the focus ring while it has been made (tests and screenshots look at it).</summary>
+    public SceneObject? FocusRing => _frame.Root;
+
+    /// <summary>Queues a key for the next frame. Called by the backend, by play scripts and by tests.</summary>
+    public void PushKey(Key key) => _keys.Enqueue(key);
+
+    /// <summary>Gives the keyboard focus to <paramref name="target"/> (null: to nobody).</summary>
+    public void SetFocus(SceneObject? target) => Focused = target;
 
     /// <summary>The event system of <paramref name="loop"/>, installed on first use.</summary>
     public static EventSystem For(EngineLoop loop)
@@ -72,6 +93,28 @@ public sealed class EventSystem : ILoopSystem
         {
             Process(sample);
         }
+
+        while (_keys.TryDequeue(out var key))
+        {
+            ProcessKey(key);
+        }
+
+        if (!IsFocusable(Focused))
+        {
+            Focused = null;
+        }
+
+        _frame.Follow(Focused, CameraOf(Focused));
+    }
+
+    /// <summary>
+    /// The controls the keyboard can reach now, in draw order: objects handling a click or a submit whose middle a
+    /// tap would reach (not covered, clipped or blocked), interactable when they are selectables.
+    /// </summary>
+    public IReadOnlyList<SceneObject> FocusableControls()
+    {
+        CollectFocusable();
+        return _focusable;
     }
 
     /// <summary>The state of a pointer, or null when it is unknown.</summary>
@@ -147,6 +190,121 @@ public sealed class EventSystem : ILoopSystem
                 data.Suspended = true;
             }
         }
+    }
+
+    private void ProcessKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Enter or Key.Space:
+                Submit();
+                break;
+            case Key.Escape:
+                if (Focused is not null)
+                {
+                    ExecuteEvents.ExecuteHierarchy<ICancelHandler>(Focused, static h => h.OnCancel());
+                }
+
+                break;
+            default:
+                CollectFocusable();
+                var next = FocusOrder.Move(_middles, Focused is null ? -1 : _focusable.IndexOf(Focused), key);
+                Focused = next < 0 ? null : _focusable[next];
+                Log.Info($"EventSystem>> focus on {(Focused is null ? "nothing" : Focused.Name)}");
+                break;
+        }
+    }
+
+    private void Submit()
+    {
+        var target = Focused;
+        if (!IsFocusable(target))
+        {
+            return;
+        }
+
+        if (ExecuteEvents.Execute<ISubmitHandler>(target, static h => h.OnSubmit()))
+        {
+            return;
+        }
+
+        // A control that only knows taps gets the click a tap on its middle would give.
+        var middle = Middle(target!);
+        var data = new PointerEventData(PointerSample.MouseLeftId)
+        {
+            Button = PointerButton.Left,
+            Position = middle,
+            PressPosition = middle,
+            PointerCurrentRaycast = Raycast(middle),
+        };
+        data.PointerPressRaycast = data.PointerCurrentRaycast;
+        data.PointerPress = target;
+        data.RawPointerPress = target;
+        data.ClickCount = 1;
+        data.ClickTime = (float)_loop.UnscaledTime;
+        ExecuteEvents.Execute<IPointerClickHandler>(target, data, static (h, e) => h.OnPointerClick(e));
+    }
+
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        _middles.Clear();
+        if (UISystem.Find(_loop) is not { } ui)
+        {
+            return;
+        }
+
+        ui.CollectEntries(_entries);
+        foreach (var entry in _entries.ToArray())
+        {
+            var control = Handler(entry.Object);
+            if (control is not null && !_focusable.Contains(control) && IsFocusable(control))
+            {
+                _focusable.Add(control);
+                _middles.Add(Middle(control));
+            }
+        }
+    }
+
+    private static SceneObject? Handler(SceneObject? obj) =>
+        ExecuteEvents.GetEventHandler<IPointerClickHandler>(obj) ?? ExecuteEvents.GetEventHandler<ISubmitHandler>(obj);
+
+    private bool IsFocusable(SceneObject? control)
+    {
+        if (!control.Exists() || !control.ActiveInHierarchy || control.RectTransform is null
+            || (control.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable()))
+        {
+            return false;
+        }
+
+        // Reachable as a finger would reach it: what a tap on its middle hits belongs to it.
+        return Handler(Raycast(Middle(control)).Object) == control;
+    }
+
+    private Vector2 Middle(SceneObject control)
+    {
+        var camera = CameraOf(control);
+        var corners = control.RectTransform!.GetWorldCorners();
+        var sum = Vector2.Zero;
+        foreach (var corner in corners)
+        {
+            sum += RectTransformUtility.WorldToScreenPoint(camera, corner);
+        }
+
+        return sum / corners.Length;
+    }
+
+    private static IUICamera? CameraOf(SceneObject? control)
+    {
+        for (var t = control.Exists() ? control.Transform : null; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { } canvas && t.Parent is null)
+            {
+                return canvas.EventCamera;
+            }
+        }
+
+        return null;
     }
 
     private static bool IsReversed(in Matrix4x4 localToWorld, IUICamera? camera, Vector2 screenPosition)
@@ -268,6 +426,7 @@ public sealed class EventSystem : ILoopSystem
 
     private void Press(PointerEventData data, SceneObject? current)
     {
+        Focused = null;
         data.IsPressed = true;
         data.EligibleForClick = true;
         data.Delta = Vector2.Zero;

@@ -41,6 +41,27 @@ public static class ExecuteEvents
         return any;
     }
 
+    /// <summary>Calls every handler of type <typeparamref name="T"/> on <paramref name="target"/> for an event without data; true when there was one.</summary>
+    public static bool Execute<T>(SceneObject? target, Action<T> call)
+        where T : class, IEventSystemHandler
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return Execute<T>(target, null!, (h, _) => call(h));
+    }
+
+    /// <summary>Calls the handlers on the nearest object at or above <paramref name="root"/> that has one, for an event without data; returns that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, Action<T> call)
+        where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(root);
+        if (target is not null)
+        {
+            Execute(target, call);
+        }
+
+        return target;
+    }
+
     /// <summary>Calls the handlers on the nearest object at or above <paramref name="root"/> that has one; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, PointerEventData eventData, Action<T, PointerEventData> call)
         where T : class, IEventSystemHandler

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Playhouse.Engine.Input;
 
 namespace Playhouse.Automation;
 
@@ -15,6 +16,8 @@ namespace Playhouse.Automation;
 /// wait SECONDS                   wait
 /// tap PATH                       press and release the pointer on the middle of a UI object (waits up to 10 s for it)
 /// drag PATH PATH [SECONDS]       press on the first object, move to the second (default 0.4 s), release
+/// key NAME                       press a key: up, down, left, right, tab, shift-tab, enter, space, escape
+/// until-focus PATH [SECONDS]     wait until the keyboard focus is on the object at PATH
 /// shot FILE                      write a screenshot of the window (window runs only)
 /// exit [CODE]                    end the run (default 0)
 /// </code>
@@ -31,8 +34,23 @@ internal sealed class PlayScript
         ["wait"] = (1, 1),
         ["tap"] = (1, 1),
         ["drag"] = (2, 3),
+        ["key"] = (1, 1),
+        ["until-focus"] = (1, 2),
         ["shot"] = (1, 1),
         ["exit"] = (0, 1),
+    };
+
+    private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["up"] = Key.Up,
+        ["down"] = Key.Down,
+        ["left"] = Key.Left,
+        ["right"] = Key.Right,
+        ["tab"] = Key.Tab,
+        ["shift-tab"] = Key.ShiftTab,
+        ["enter"] = Key.Enter,
+        ["space"] = Key.Space,
+        ["escape"] = Key.Escape,
     };
 
     private PlayScript(string source, List<PlayScriptStep> steps)
@@ -84,11 +102,19 @@ internal sealed class PlayScript
 
             var step = new PlayScriptStep(i + 1, command, args);
             CheckNumbers(step, source);
+            if (command == "key" && KeyNamed(args[0]) is null)
+            {
+                throw new FormatException($"{source}:{i + 1}: \"{args[0]}\" is no key (known: {string.Join(", ", KeyNames.Keys)})");
+            }
+
             steps.Add(step);
         }
 
         return new PlayScript(source, steps);
     }
+
+    /// <summary>The key a "key" step names, or null.</summary>
+    public static Key? KeyNamed(string word) => KeyNames.TryGetValue(word, out var key) ? key : null;
 
     /// <summary>A number word of a step.</summary>
     public static double Number(string word) => double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -100,7 +126,7 @@ internal sealed class PlayScript
             "wait" => step.Args,
             "drag" => step.Args.Skip(2),
             "exit" => step.Args,
-            "shot" or "tap" => [],
+            "shot" or "tap" or "key" => [],
             _ => step.Args.Skip(1),
         };
         foreach (var word in numbers)

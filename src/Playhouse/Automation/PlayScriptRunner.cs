@@ -7,6 +7,7 @@ using Playhouse.Engine.Input;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
+using Playhouse.Engine.UI;
 using Playhouse.Startup;
 
 namespace Playhouse.Automation;
@@ -141,6 +142,12 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
                 return true;
             case "drag":
                 return Dragging(a);
+            case "key":
+                EventSystem.For(EngineLoop.CurrentOrThrow).PushKey(PlayScript.KeyNamed(a[0])!.Value);
+                return true;
+            case "until-focus":
+                var focused = EventSystem.For(EngineLoop.CurrentOrThrow).Focused;
+                return Until(step, focused is not null && focused == Find(a[0]), a, "the focus is on " + (focused?.Name ?? "nothing"));
             case "shot":
                 var file = Path.GetFullPath(a[0]);
                 if (_headless)

@@ -5,6 +5,7 @@ using Playhouse.Engine.Input;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.UI;
 
 namespace Playhouse.Startup;
 
@@ -56,6 +57,14 @@ internal sealed class DesktopRunner(EngineLoop loop, AppOptions options, RunStat
                 if (!state.ScriptPlaying)
                 {
                     PointerInput.Push(sample);
+                }
+            }
+
+            foreach (var key in input.PollKeys())
+            {
+                if (!state.ScriptPlaying)
+                {
+                    EventSystem.For(loop).PushKey(key);
                 }
             }
 

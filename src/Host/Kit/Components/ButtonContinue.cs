@@ -11,7 +11,7 @@ namespace Playhouse.Host.Kit.Components;
 /// A hold-to-confirm button: pressing it grows <see cref="Process"/>'s fill over <see cref="time"/> seconds and the
 /// click fires only when the fill is complete; releasing earlier empties the fill and fires nothing.
 /// </summary>
-public class ButtonContinue : Selectable
+public class ButtonContinue : Selectable, ISubmitHandler
 {
     /// <summary>The image whose fill amount shows the hold progress.</summary>
     public Image? Process;
