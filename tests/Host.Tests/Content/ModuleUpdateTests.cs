@@ -11,6 +11,7 @@ using static Playhouse.Host.Tests.Content.Packages;
 namespace Playhouse.Host.Tests.Content;
 
 /// <summary>The game code module is checked against the build's key before an update pass moves it into place.</summary>
+[Collection(CodeRuntimeCollection.Name)]
 public sealed class ModuleUpdateTests : UpdaterTest
 {
     private const string Module = ModuleGate.ModuleEntry;

@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Playhouse.Host.Tests.Launch;
 
+[Collection(CodeRuntimeCollection.Name)]
 public sealed class LoadDllTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("ph-loaddll-").FullName;
