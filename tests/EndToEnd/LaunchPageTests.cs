@@ -1,5 +1,4 @@
 using Playhouse.Engine.Assets;
-using Playhouse.Engine.Mathematics;
 using Xunit;
 
 namespace Playhouse.EndToEnd.Tests;
@@ -69,9 +68,9 @@ public sealed class LaunchPageTests : IDisposable
         Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass is {grass}");
 
         // The rainbow title across the top middle, the island's grass in the middle, the bar's ink outline low down.
-        Assert.True(CountWhere(image, 400, 560, 880, 700, c => Saturation(c) > 0.6f && c.R > 200) > 2000, "title not drawn");
-        Assert.True(CountWhere(image, 380, 200, 900, 300, c => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 40) > 3000, "island not drawn");
-        Assert.True(CountWhere(image, 400, 20, 1000, 120, c => c.R < 90 && c.G < 70 && c.B < 120) > 1500, "loading bar outline not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 400, 560, 880, 700, c => ScreenshotChecks.Saturation(c) > 0.6f && c.R > 200) > 2000, "title not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 380, 200, 900, 300, c => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 40) > 3000, "island not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 400, 20, 1000, 120, c => c.R < 90 && c.G < 70 && c.B < 120) > 1500, "loading bar outline not drawn");
     }
 
     [WindowFact]
@@ -86,12 +85,12 @@ public sealed class LaunchPageTests : IDisposable
         Assert.True(corner.B < 150, $"the corner is not shaded: {corner}");
 
         // The dialog's orange header band and cream body, and dark text on it.
-        Assert.True(CountWhere(image, 300, 480, 980, 590, c => c.R > 230 && c.G > 140 && c.G < 200 && c.B < 110) > 20000, "header band not drawn");
-        Assert.True(CountWhere(image, 300, 330, 980, 460, c => c.R < 110 && c.G < 90 && c.B < 140) > 1500, "consent text not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 300, 480, 980, 590, c => c.R > 230 && c.G > 140 && c.G < 200 && c.B < 110) > 20000, "header band not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 300, 330, 980, 460, c => c.R < 110 && c.G < 90 && c.B < 140) > 1500, "consent text not drawn");
 
         // The green agree button on the right, the grey decline button on the left.
-        Assert.True(CountWhere(image, 680, 150, 900, 210, c => c.G > 180 && c.R < 150) > 3000, "agree button not drawn");
-        Assert.True(CountWhere(image, 380, 150, 600, 210, c => c.R > 210 && c.G > 210 && c.B > 220) > 3000, "decline button not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 680, 150, 900, 210, c => c.G > 180 && c.R < 150) > 3000, "agree button not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 380, 150, 600, 210, c => c.R > 210 && c.G > 210 && c.B > 220) > 3000, "decline button not drawn");
     }
 
     private Texture2D Shoot(string name, double after, params string[] extra)
@@ -108,29 +107,5 @@ public sealed class LaunchPageTests : IDisposable
         Directory.CreateDirectory(artefacts);
         File.Copy(shot, Path.Combine(artefacts, name), overwrite: true);
         return image;
-    }
-
-    private static int CountWhere(Texture2D image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static float Saturation(Color32 c)
-    {
-        var max = Math.Max(c.R, Math.Max(c.G, c.B));
-        var min = Math.Min(c.R, Math.Min(c.G, c.B));
-        return max == 0 ? 0 : (max - min) / (float)max;
     }
 }

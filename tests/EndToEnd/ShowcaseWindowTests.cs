@@ -29,10 +29,10 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(bar.R > 200 && bar.B < 150, $"bar fill at its left end is {bar}");
 
         // The greeting line is dark ink on the sky.
-        Assert.True(CountWhere(image, 380, 720 - 255, 900, 720 - 215, c => c.R < 110 && c.G < 90 && c.B < 140) > 300, "greeting text not found");
+        Assert.True(ScreenshotChecks.Count(image, 380, 720 - 255, 900, 720 - 215, c => c.R < 110 && c.G < 90 && c.B < 140) > 300, "greeting text not found");
 
         // The sky band between the title and the bar holds no art but the sparkles: it must show many saturated dots.
-        Assert.True(CountWhere(image, 330, 720 - 520, 950, 720 - 300, c => Saturation(c) > 0.45f) > 400, "sparkle mesh not drawn");
+        Assert.True(ScreenshotChecks.Count(image, 330, 720 - 520, 950, 720 - 300, c => ScreenshotChecks.Saturation(c) > 0.45f) > 400, "sparkle mesh not drawn");
 
         // Grass at the bottom left.
         var grass = image.GetPixel(20, 30);
@@ -59,8 +59,8 @@ public sealed class ShowcaseWindowTests : IDisposable
         var right = (int)(250 * scale);
         var bottom = height - (int)(225 * scale);
         static bool Sunny(Color32 c) => c.R > 230 && c.G is > 150 and < 235 && c.B < 110;
-        var columns = Enumerable.Range(0, right).Where(x => CountWhere(image, x, bottom, x + 1, height, Sunny) >= 12).ToList();
-        var rows = Enumerable.Range(bottom, height - bottom).Where(y => CountWhere(image, 0, y, right, y + 1, Sunny) >= 12).ToList();
+        var columns = Enumerable.Range(0, right).Where(x => ScreenshotChecks.Count(image, x, bottom, x + 1, height, Sunny) >= 12).ToList();
+        var rows = Enumerable.Range(bottom, height - bottom).Where(y => ScreenshotChecks.Count(image, 0, y, right, y + 1, Sunny) >= 12).ToList();
         Assert.NotEmpty(columns);
         var across = columns[^1] - columns[0];
         var down = rows[^1] - rows[0];
@@ -71,30 +71,6 @@ public sealed class ShowcaseWindowTests : IDisposable
         {
             Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
         }
-    }
-
-    private static int CountWhere(Texture2D image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static float Saturation(Color32 c)
-    {
-        var max = Math.Max(c.R, Math.Max(c.G, c.B));
-        var min = Math.Min(c.R, Math.Min(c.G, c.B));
-        return max == 0 ? 0 : (max - min) / (float)max;
     }
 
     private static void SaveArtefact(string file)
