@@ -95,6 +95,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public bool TryGetGlyph(int codepoint, out GlyphQuad glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
+    public float Kerning(int left, int right) => face.Kerning(left, right, PixelSize);
+
     public void Dispose() => Unload();
 
     private void IndexGlyphs()

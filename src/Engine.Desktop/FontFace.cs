@@ -2,7 +2,7 @@ using AdvanceTable = Playhouse.Engine.UI.FontMetrics;
 
 namespace Playhouse.Engine.Desktop;
 
-/// <summary>A font source's single face, ready for the rasteriser, with its metrics.</summary>
+/// <summary>A font source's single face, ready for the rasteriser, with its metrics, advances and kerning.</summary>
 internal sealed class FontFace(string name, byte[] data, FontMetrics metrics)
 {
     private readonly AdvanceTable? advances = AdvanceTable.Read(data);
@@ -19,4 +19,8 @@ internal sealed class FontFace(string name, byte[] data, FontMetrics metrics)
     /// </summary>
     public float? Advance(int codepoint, int pixelSize) =>
         advances is null ? null : advances.Advance(codepoint) * (float)pixelSize / (Metrics.Ascent - Metrics.Descent);
+
+    /// <summary>The kerning of a pair in pixels at a rasteriser size, from the face's own tables (as the UI measures it).</summary>
+    public float Kerning(int left, int right, int pixelSize) =>
+        advances is null ? 0f : advances.Kerning(left, right) * (float)pixelSize / (Metrics.Ascent - Metrics.Descent);
 }

@@ -14,4 +14,7 @@ internal interface IGlyphMetrics
 
     /// <summary>The glyph for a code point, if the atlas holds it.</summary>
     bool TryGetGlyph(int codepoint, out GlyphQuad glyph);
+
+    /// <summary>How much closer (negative) or further the font sets <paramref name="right"/> after <paramref name="left"/>, in base pixels.</summary>
+    float Kerning(int left, int right);
 }

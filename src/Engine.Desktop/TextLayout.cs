@@ -9,7 +9,7 @@ namespace Playhouse.Engine.Desktop;
 
 /// <summary>
 /// Lays a text run out into glyph quads: hard breaks at '\n', optional wrapping at spaces and
-/// between CJK characters, alignment inside the box, pen positions snapped to whole pixels.
+/// between CJK characters, pairs kerned by the font, alignment inside the box, glyphs snapped to whole pixels.
 /// </summary>
 internal static class TextLayout
 {
@@ -40,6 +40,7 @@ internal static class TextLayout
         var scale = draw.Size / metrics.BaseSize;
         var codepoints = ArrayPool<int>.Shared.Rent(text.Length);
         var advances = ArrayPool<float>.Shared.Rent(text.Length);
+        var kerning = ArrayPool<float>.Shared.Rent(text.Length);
         var lineStarts = ArrayPool<int>.Shared.Rent(text.Length + 1);
         var lineEnds = ArrayPool<int>.Shared.Rent(text.Length + 1);
         try
@@ -60,9 +61,11 @@ internal static class TextLayout
                     < 32 => 0f,
                     _ => metrics.TryGetGlyph(cp, out var g) ? g.Advance * scale : 0f,
                 };
+                kerning[i] = i > 0 && cp >= 32 && codepoints[i - 1] >= 32 ? metrics.Kerning(codepoints[i - 1], cp) * scale : 0f;
             }
 
-            var lineCount = BreakLines(codepoints.AsSpan(0, count), advances, draw.Wrap ? draw.Box.Width : float.PositiveInfinity, lineStarts, lineEnds);
+            var lineCount = LineBreaker.Break(
+                codepoints.AsSpan(0, count), advances, draw.Wrap ? draw.Box.Width : float.PositiveInfinity, lineStarts, lineEnds, kerning.AsSpan(0, count));
             var lineHeight = metrics.LineHeight * scale * draw.LineSpacing;
             var blockHeight = lineCount * lineHeight;
             var blockTop = Vertical(draw.Alignment) switch
@@ -78,7 +81,7 @@ internal static class TextLayout
                 var width = 0f;
                 for (var i = lineStarts[line]; i < lineEnds[line]; i++)
                 {
-                    width += advances[i];
+                    width += advances[i] + (i > lineStarts[line] ? kerning[i] : 0f);
                 }
 
                 widest = MathF.Max(widest, width);
@@ -93,6 +96,11 @@ internal static class TextLayout
                 for (var i = lineStarts[line]; i < lineEnds[line]; i++)
                 {
                     var cp = codepoints[i];
+                    if (i > lineStarts[line])
+                    {
+                        penX += kerning[i];
+                    }
+
                     if (!Rune.IsWhiteSpace(new Rune(cp)) && cp >= 32 && metrics.TryGetGlyph(cp, out var g) && g.Width > 0f && g.Height > 0f)
                     {
                         var left = MathF.Round(penX + (g.OffsetX * scale));
@@ -111,6 +119,7 @@ internal static class TextLayout
         {
             ArrayPool<int>.Shared.Return(codepoints);
             ArrayPool<float>.Shared.Return(advances);
+            ArrayPool<float>.Shared.Return(kerning);
             ArrayPool<int>.Shared.Return(lineStarts);
             ArrayPool<int>.Shared.Return(lineEnds);
         }

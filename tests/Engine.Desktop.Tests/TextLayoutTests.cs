@@ -23,6 +23,9 @@ public sealed class TextLayoutTests
             glyph = new GlyphQuad(1, 2, 8, 10, 10, 0.1f, 0.2f, 0.3f, 0.4f);
             return true;
         }
+
+        // "x" then "y" sit 4 px closer.
+        public float Kerning(int left, int right) => left == 'x' && right == 'y' ? -4f : 0f;
     }
 
     [Theory]
@@ -84,6 +87,22 @@ public sealed class TextLayoutTests
 
         var lines = Enumerable.Range(0, count).Select(i => string.Concat(codepoints[starts[i]..ends[i]].Select(char.ConvertFromUtf32))).ToArray();
         Assert.Equal(expected, lines);
+    }
+
+    [Theory]
+    [InlineData("xyxy", 32f, false, new[] { 101f, 107f, 117f, 123f }, 32f)]
+    [InlineData("xyxy", 31f, true, new[] { 101f, 107f, 117f, 101f }, 26f)]
+    [InlineData("xy\nxy", 200f, false, new[] { 101f, 107f, 101f, 107f }, 16f)]
+    [InlineData("yx", 200f, false, new[] { 101f, 111f }, 20f)]
+    public void Build_KernedPairs_MoveThePenAndCountInWidthAndWrapping(string text, float boxWidth, bool wraps, float[] lefts, float widest)
+    {
+        var mesh = new MeshBuffer();
+
+        var size = TextLayout.Build(new TextDraw(text, Font, 10, new Rect(100, 100, boxWidth, 100), default) { Wrap = true }, new FakeGlyphs(), mesh);
+
+        Assert.Equal(lefts, Enumerable.Range(0, mesh.VertexCount / 4).Select(q => mesh.Positions[q * 4].X));
+        Assert.Equal(widest, size.X);
+        Assert.Equal(wraps || text.Contains('\n', StringComparison.Ordinal) ? 24f : 12f, size.Y);
     }
 
     [Fact]

@@ -79,6 +79,17 @@ internal static class Targets
         }),
         // Images and sounds as content brings them: a decoder answers false or null, it never throws.
         new("image", ["*.png", "*.jpg"], [], data => _ = ImageCodec.TryDecode(data, out _, out _, out _, out _)),
+        // A font from a bundle: its metrics, and the kerning that laying text out asks for pair by pair.
+        new("font", ["*.ttf", "*.otf"], [], data =>
+        {
+            if (Engine.UI.FontMetrics.Read(data) is { } metrics)
+            {
+                foreach (var (left, right) in (ReadOnlySpan<(int, int)>)[('T', 'o'), ('A', 'V'), ('L', 'T'), ('你', '好'), (0x1F600, 'a')])
+                {
+                    _ = metrics.Advance(left) + metrics.Kerning(left, right);
+                }
+            }
+        }),
         new("audio", ["*.wav", "*.ogg", "*.mp3"], [], data => _ = AudioCodec.TryDecode(data, out _, out _)),
         new("remoteconfig", ["remoteconfig*.json"], Json, data => Catch<JsonException>(() => HttpRemoteConfigService.Parse(Text(data)))),
         new("settings", ["buildsettings.json"], Json, data => Catch<JsonException>(() => BuildSettings.Read(Text(data), "fuzz"))),

@@ -8,6 +8,7 @@ namespace Playhouse.Engine.UI;
 /// The horizontal metrics of a TrueType or OpenType font, read from its own tables: units per em (head), ascender,
 /// descender and line gap (hhea), advance widths (hmtx) and the character map (cmap formats 4 and 12). Enough to
 /// measure and break text the way the backend draws it, where a font size is the height from ascender to descender.
+/// Pairs of characters are kerned by the font's own tables (<see cref="FontKerning"/>).
 /// </summary>
 internal sealed class FontMetrics
 {
@@ -18,6 +19,8 @@ internal sealed class FontMetrics
     private readonly int _cmap;
     private readonly int _cmapFormat;
     private readonly Dictionary<int, int> _advances = [];
+    private readonly Dictionary<int, int> _glyphs = [];
+    private FontKerning? _kerning;
 
     private FontMetrics(byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, int hmtx, int numberOfHMetrics, int cmap, int cmapFormat)
     {
@@ -45,6 +48,12 @@ internal sealed class FontMetrics
     /// <summary>Font units from ascender to descender: what a font size in pixels spans.</summary>
     public int Height => Math.Max(1, Ascender - Descender);
 
+    /// <summary>True when the font kerns pairs of glyphs.</summary>
+    public bool HasKerning => _kerning is not null;
+
+    /// <summary>Why the font's kerning table was not used, or null when it was (or there is none).</summary>
+    public string? KerningProblem { get; private set; }
+
     /// <summary>The metrics of a font asset, read once; null when its tables cannot be read.</summary>
     public static FontMetrics? For(FontAsset font)
     {
@@ -58,6 +67,10 @@ internal sealed class FontMetrics
         if (metrics is not null)
         {
             Cache.AddOrUpdate(font, metrics);
+            if (metrics.KerningProblem is { } problem)
+            {
+                Platform.Log.Warning($"FontAsset>> \"{font.Name}\": the kerning table cannot be read ({problem}); its text is laid out without kerning.");
+            }
         }
 
         return metrics;
@@ -71,6 +84,7 @@ internal sealed class FontMetrics
             var span = data.AsSpan();
             var font = span[..4].SequenceEqual("ttcf"u8) ? (int)BinaryPrimitives.ReadUInt32BigEndian(span[12..]) : 0;
             int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+            ReadOnlySpan<byte> gpos = default, kern = default;
             int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[(font + 4)..]);
             for (var i = 0; i < numTables; i++)
             {
@@ -82,6 +96,8 @@ internal sealed class FontMetrics
                     case "hhea": hhea = offset; break;
                     case "hmtx": hmtx = offset; break;
                     case "cmap": cmap = offset; break;
+                    case "GPOS": gpos = TableBytes(span, offset, record); break;
+                    case "kern": kern = TableBytes(span, offset, record); break;
                 }
             }
 
@@ -101,7 +117,10 @@ internal sealed class FontMetrics
                 return null;
             }
 
-            return new FontMetrics(data, unitsPerEm, ascender, descender, lineGap, hmtx, numberOfHMetrics, sub, format);
+            var metrics = new FontMetrics(data, unitsPerEm, ascender, descender, lineGap, hmtx, numberOfHMetrics, sub, format);
+            metrics._kerning = FontKerning.Read(gpos, kern, out var problem);
+            metrics.KerningProblem = problem;
+            return metrics;
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -120,7 +139,7 @@ internal sealed class FontMetrics
         int advance;
         try
         {
-            var glyph = Glyph(codepoint);
+            var glyph = GlyphOf(codepoint);
             var index = Math.Min(glyph, _numberOfHMetrics - 1);
             advance = BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(_hmtx + (index * 4)));
         }
@@ -131,6 +150,38 @@ internal sealed class FontMetrics
 
         _advances[codepoint] = advance;
         return advance;
+    }
+
+    /// <summary>
+    /// The kerning between two characters in font units (negative: the second moves closer to the first); 0 when the
+    /// font has no kerning for them.
+    /// </summary>
+    public int Kerning(int left, int right) => _kerning is null || left < 32 || right < 32 ? 0 : _kerning.Adjustment(GlyphOf(left), GlyphOf(right));
+
+    // A table whose length runs past the file is taken as missing: the rest of the font may still be fine.
+    private static ReadOnlySpan<byte> TableBytes(ReadOnlySpan<byte> span, int offset, ReadOnlySpan<byte> record)
+    {
+        var length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+        return offset >= 0 && offset <= span.Length && length <= (uint)(span.Length - offset) ? span.Slice(offset, (int)length) : default;
+    }
+
+    private int GlyphOf(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out var glyph))
+        {
+            try
+            {
+                glyph = Glyph(codepoint);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                glyph = 0;
+            }
+
+            _glyphs[codepoint] = glyph;
+        }
+
+        return glyph;
     }
 
     private static (int Offset, int Format) PickCmap(ReadOnlySpan<byte> span, int cmap)

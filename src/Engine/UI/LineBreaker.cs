@@ -18,9 +18,10 @@ internal static class LineBreaker
     /// <summary>
     /// Splits code points into lines no wider than <paramref name="maxWidth"/>: [start, end) per line in
     /// <paramref name="starts"/> and <paramref name="ends"/> (each at least as long as the text plus one), the
-    /// wrapping space left out of both neighbours. Returns the number of lines.
+    /// wrapping space left out of both neighbours. Returns the number of lines. <paramref name="kerning"/>, when given,
+    /// holds for each code point its kerning with the one before; it counts only between two on the same line.
     /// </summary>
-    public static int Break(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float maxWidth, Span<int> starts, Span<int> ends)
+    public static int Break(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float maxWidth, Span<int> starts, Span<int> ends, ReadOnlySpan<float> kerning = default)
     {
         var lines = 0;
         var start = 0;
@@ -40,7 +41,7 @@ internal static class LineBreaker
                 continue;
             }
 
-            if (i > start && width + advances[i] > maxWidth + Tolerance && !IsSpace(cp))
+            if (i > start && width + kerning.KernAt(i) + advances[i] > maxWidth + Tolerance && !IsSpace(cp))
             {
                 int end, next;
                 if (lastBreak > start)
@@ -66,13 +67,13 @@ internal static class LineBreaker
                 width = 0f;
                 for (var j = start; j < i; j++)
                 {
-                    width += advances[j];
+                    width += advances[j] + (j > start ? kerning.KernAt(j) : 0f);
                 }
 
                 lastBreak = -1;
             }
 
-            width += advances[i];
+            width += advances[i] + (i > start ? kerning.KernAt(i) : 0f);
             if (IsSpace(cp))
             {
                 var spaceStart = i;
@@ -95,6 +96,8 @@ internal static class LineBreaker
         ends[lines++] = TrimCarriageReturn(codepoints, start, codepoints.Length);
         return lines;
     }
+
+    private static float KernAt(this ReadOnlySpan<float> kerning, int i) => i < kerning.Length ? kerning[i] : 0f;
 
     private static int TrimCarriageReturn(ReadOnlySpan<int> codepoints, int start, int end) =>
         end > start && codepoints[end - 1] == '\r' ? end - 1 : end;

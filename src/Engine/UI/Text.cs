@@ -10,7 +10,7 @@ namespace Playhouse.Engine.UI;
 /// spaces and between Chinese characters (or inside a word longer than the width) to fit the rectangle; with <see cref="VerticalOverflow"/>
 /// Truncate the lines that do not fit the height are dropped. <see cref="FontSize"/> is the height from the
 /// font's ascender to its descender in UI units; lines are <see cref="LineSpacing"/> times the font's line height
-/// apart. Measured widths come from the font's own advance widths, so preferred sizes match what is drawn.
+/// apart. Measured widths come from the font's own advance widths and kerning, so preferred sizes match what is drawn.
 /// Text draws as text runs (the backend rasterises the glyphs), not as a mesh.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
@@ -191,11 +191,13 @@ public sealed class Text : Graphic, ILayoutElement
     private float Measure(FontMetrics m, string line)
     {
         var units = 0L;
+        var previous = -1;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value is not ('\r' or '\n'))
             {
-                units += m.Advance(rune.Value);
+                units += m.Advance(rune.Value) + (previous < 0 ? 0 : m.Kerning(previous, rune.Value));
+                previous = rune.Value;
             }
         }
 
@@ -217,12 +219,14 @@ public sealed class Text : Graphic, ILayoutElement
             // Code points, their widths and where each starts in the string.
             var codepoints = new List<int>(paragraph.Length);
             var advances = new List<float>(paragraph.Length);
+            var kerning = new List<float>(paragraph.Length);
             var offsets = new List<int>(paragraph.Length + 1);
             var offset = 0;
             foreach (var rune in paragraph.EnumerateRunes())
             {
                 codepoints.Add(rune.Value);
                 advances.Add(m.Advance(rune.Value) * scale);
+                kerning.Add(codepoints.Count > 1 ? m.Kerning(codepoints[^2], rune.Value) * scale : 0f);
                 offsets.Add(offset);
                 offset += rune.Utf16SequenceLength;
             }
@@ -230,7 +234,7 @@ public sealed class Text : Graphic, ILayoutElement
             offsets.Add(offset);
             var starts = new int[codepoints.Count + 1];
             var ends = new int[codepoints.Count + 1];
-            var count = LineBreaker.Break(CollectionsMarshal.AsSpan(codepoints), CollectionsMarshal.AsSpan(advances), width, starts, ends);
+            var count = LineBreaker.Break(CollectionsMarshal.AsSpan(codepoints), CollectionsMarshal.AsSpan(advances), width, starts, ends, CollectionsMarshal.AsSpan(kerning));
             for (var i = 0; i < count; i++)
             {
                 result.Add(paragraph[offsets[starts[i]]..offsets[ends[i]]].TrimEnd());
