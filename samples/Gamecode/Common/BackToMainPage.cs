@@ -9,8 +9,9 @@ namespace Playhouse.Gamecode.Common;
 /// <summary>
 /// The home button of a sub-app: a click goes back to the main page. The main page's bundle is normally still
 /// loaded; it is loaded again when it is not. The sub-app's own bundle is released by the main page when it starts.
+/// Escape (or the pad's back button) goes the same way.
 /// </summary>
-public sealed class BackToMainPage : Behaviour, IPointerClickHandler
+public sealed class BackToMainPage : Behaviour, IPointerClickHandler, ICancelHandler
 {
     /// <summary>The main page's bundle.</summary>
     public const string MainPageBundle = "mainapp/mainapp_mainpage.abpack";
@@ -22,6 +23,9 @@ public sealed class BackToMainPage : Behaviour, IPointerClickHandler
 
     /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData) => Go();
+
+    /// <inheritdoc />
+    public void OnCancel() => Go();
 
     /// <summary>Leaves for the main page (once).</summary>
     public void Go()

@@ -5,8 +5,12 @@ using Playhouse.Engine.UI;
 
 namespace Playhouse.Gamecode.MainPage;
 
-/// <summary>The main page's friendly dialog: a picture, a message and one or two buttons ("Try again" / "OK").</summary>
-public sealed class Dialog : Behaviour
+/// <summary>
+/// The main page's friendly dialog: a picture, a message and one or two buttons ("Try again" / "OK"). Escape (or the
+/// pad's back button) gives the cancel answer: the side that leaves things as they are — the one with nothing to do
+/// ("Keep", "OK"), the second when both do something, the only one when there is one.
+/// </summary>
+public sealed class Dialog : Behaviour, ICancelHandler
 {
     /// <summary>Everything the dialog shows; inactive while it is closed.</summary>
     public SceneObject? box;
@@ -79,6 +83,18 @@ public sealed class Dialog : Behaviour
             panel.LocalScale = new Vector3(0.6f, 0.6f, 1f);
             panel.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
         }
+    }
+
+    /// <inheritdoc />
+    public void OnCancel()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        var twoButtons = no.Exists() && no.SceneObject.ActiveSelf;
+        Close(!twoButtons || (_onYes is null && _onNo is not null) ? _onYes : _onNo);
     }
 
     /// <summary>Closes without running either action.</summary>

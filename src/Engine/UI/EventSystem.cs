@@ -19,7 +19,8 @@ namespace Playhouse.Engine.UI;
 /// Keys pushed with <see cref="PushKey"/> move a keyboard focus among the controls a finger could tap now (see
 /// <see cref="FocusOrder"/>), shown by a ring; Enter and Space submit the focused control (its
 /// <see cref="ISubmitHandler"/>, else a click as a tap on its middle would give); Escape sends a cancel up the
-/// hierarchy from it. A pointer press hands the focus back to the pointer.
+/// hierarchy from it, or, when nothing there takes it, from the frontmost reachable control whose hierarchy does.
+/// A pointer press hands the focus back to the pointer.
 /// </summary>
 public sealed class EventSystem : ILoopSystem
 {
@@ -200,11 +201,7 @@ public sealed class EventSystem : ILoopSystem
                 Submit();
                 break;
             case Key.Escape:
-                if (Focused is not null)
-                {
-                    ExecuteEvents.ExecuteHierarchy<ICancelHandler>(Focused, static h => h.OnCancel());
-                }
-
+                Cancel();
                 break;
             default:
                 CollectFocusable();
@@ -212,6 +209,27 @@ public sealed class EventSystem : ILoopSystem
                 Focused = next < 0 ? null : _focusable[next];
                 Log.Info($"EventSystem>> focus on {(Focused is null ? "nothing" : Focused.Name)}");
                 break;
+        }
+    }
+
+    // The cancel goes to what is in front: up the hierarchy from the focused control, else up from each control a tap
+    // could reach now, frontmost first (an open dialog's buttons lead to the dialog, a game's home button is one),
+    // until an object takes it. With nothing focused, Escape still closes the dialog a person sees.
+    private void Cancel()
+    {
+        if (IsFocusable(Focused) && ExecuteEvents.ExecuteHierarchy<ICancelHandler>(Focused, static h => h.OnCancel()) is not null)
+        {
+            return;
+        }
+
+        CollectFocusable();
+        var controls = _focusable.ToArray();
+        for (var i = controls.Length - 1; i >= 0; i--)
+        {
+            if (controls[i] != Focused && ExecuteEvents.ExecuteHierarchy<ICancelHandler>(controls[i], static h => h.OnCancel()) is not null)
+            {
+                return;
+            }
         }
     }
 

@@ -14,6 +14,8 @@ public static class FocusOrder
     /// <summary>Middles closer than this vertically share a row in reading order.</summary>
     public const float RowHeight = 24f;
 
+    private const float AcrossWeight = 3f;
+
     /// <summary>
     /// The index the focus moves to from <paramref name="current"/> (-1: nothing focused yet, which any move
     /// answers with the first control in reading order), or -1 when there are no controls.
@@ -74,8 +76,10 @@ public static class FocusOrder
                 continue;
             }
 
-            // Straight ahead and near beats off to the side or far away.
-            var score = along / offset.LengthSquared();
+            // Straight ahead and near beats off to the side or far away; a step to the side counts three times a step
+            // ahead, so the button beside wins over a nearer one above it.
+            var across = (offset - (along * direction)).Length() * AcrossWeight;
+            var score = along / ((along * along) + (across * across));
             if (score > bestScore)
             {
                 bestScore = score;

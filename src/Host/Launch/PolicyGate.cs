@@ -14,9 +14,10 @@ namespace Playhouse.Host.Launch;
 /// The privacy consent dialog, shown over the launch page in the China region until the player agrees. It
 /// offers the privacy policy page, an agree button (recorded once in the store as "Agreed") and a decline
 /// button (which quits the app). The launch does not wait for it, and it stays over the main page if the
-/// launch finishes first.
+/// launch finishes first. Escape (or the pad's back button) answers as the decline button does when the dialog has
+/// one; it never agrees, and without a decline button it leaves the dialog open.
 /// </summary>
-public sealed class PolicyGate : Behaviour
+public sealed class PolicyGate : Behaviour, ICancelHandler
 {
     /// <summary>Address of the privacy policy page; empty takes the build settings' address.</summary>
     public string url = string.Empty;
@@ -71,6 +72,17 @@ public sealed class PolicyGate : Behaviour
         InterfaceManager.openUrlInAPP(url);
     }
 
+    /// <summary>A cancel presses the decline button, if the dialog has one that can be pressed now.</summary>
+    public void OnCancel()
+    {
+        if (block.Exists() && block.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        DeclineButton()?.OnSubmit();
+    }
+
     /// <summary>Blocks input, shrinks the panel away, then hides the dialog and calls <see cref="onClose"/>.</summary>
     public void CloseAni()
     {
@@ -106,6 +118,11 @@ public sealed class PolicyGate : Behaviour
 
         container.TweenScale(Vector3.One, 0.5f).OnComplete(() => SetBlocked(false));
     }
+
+    // The template binds the decline button to ClickedNoBtn on this dialog; the component has no field for it.
+    private Button? DeclineButton() =>
+        SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b =>
+            b.IsInteractable() && b.OnClick.Calls.Any(c => c.Target == SceneObject && c.Method == nameof(ClickedNoBtn)));
 
     private void Click() => AudioManager.Instance.PlaySoundEffect(playVoice, 1f, 0f);
 

@@ -36,6 +36,17 @@ public sealed class KeyboardFocusTests : IDisposable
     }
 
     [Fact]
+    public void FocusOrder_ArrowPrefersTheControlInLine_OverANearerOneOffToTheSide()
+    {
+        // A link above the middle of two buttons, as on the consent dialog: right from the left button is the right one.
+        Vector2[] dialog = [new(0f, 112f), new(-190f, 0f), new(190f, 0f)];
+
+        Assert.Equal(2, FocusOrder.Move(dialog, 1, Key.Right));
+        Assert.Equal(1, FocusOrder.Move(dialog, 2, Key.Left));
+        Assert.Equal(0, FocusOrder.Move(dialog, 1, Key.Up));
+    }
+
+    [Fact]
     public void FocusOrder_NoControls_NoFocus()
     {
         Assert.Equal(-1, FocusOrder.Move([], -1, Key.Tab));
@@ -98,6 +109,36 @@ public sealed class KeyboardFocusTests : IDisposable
         _scene.Mouse(10f, 10f, PointerPhase.Down);
         _scene.Step();
         Assert.Null(_scene.Events.Focused);
+    }
+
+    [Fact]
+    public void Escape_GoesToTheFocusedHierarchy_ElseToTheFrontmostReachableControlsHandler()
+    {
+        var canvas = _scene.Canvas();
+        var page = UIScene.Image(canvas, "Page", Vector2.Zero, new Vector2(800f, 600f));
+        var tile = UIScene.Image(page, "Tile", new Vector2(-200f, 0f), new Vector2(100f, 100f)).SceneObject.AddComponent<Button>();
+        var home = UIScene.Image(page, "Home", new Vector2(300f, 250f), new Vector2(60f, 60f)).SceneObject.AddComponent<CancelRecorder>();
+        home.SceneObject.AddComponent<Button>();
+        var dialog = UIScene.Image(canvas, "Dialog", Vector2.Zero, new Vector2(800f, 600f));
+        var dialogCancels = dialog.SceneObject.AddComponent<CancelRecorder>();
+        UIScene.Image(dialog, "Ok", Vector2.Zero, new Vector2(100f, 60f)).SceneObject.AddComponent<Button>();
+        _scene.Step();
+
+        // The open dialog covers the page: nothing focused, the cancel reaches the dialog and not the covered home button.
+        Press(Key.Escape);
+        Assert.Equal((1, 0), (dialogCancels.Count, home.Count));
+
+        // With the dialog gone, the home button is in front; a focused control with no handler above it passes it on.
+        dialog.SceneObject.SetActive(false);
+        _scene.Step();
+        _scene.Events.SetFocus(tile.SceneObject);
+        Press(Key.Escape);
+        Assert.Equal((1, 1), (dialogCancels.Count, home.Count));
+
+        // Nothing takes it: nothing happens.
+        home.SceneObject.SetActive(false);
+        Press(Key.Escape);
+        Assert.Equal((1, 1), (dialogCancels.Count, home.Count));
     }
 
     private void Press(params Key[] keys)

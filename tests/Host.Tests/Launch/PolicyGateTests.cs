@@ -103,6 +103,24 @@ public sealed class PolicyGateTests : IDisposable
         Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
     }
 
+    // Escape answers as the decline button would, only when the dialog has one and is open; it never agrees.
+    [Theory]
+    [InlineData(true, 0.6f, true)]
+    [InlineData(true, 0.1f, false)]
+    [InlineData(false, 0.6f, false)]
+    public void Escape_DeclinesWhenTheDialogHasADeclineButton_AndNeverAgrees(bool declineButton, float after, bool quits)
+    {
+        _gate.Transform.Find("container/noBtn")!.SceneObject.SetActive(declineButton);
+        _h.RunFor(after);
+
+        EventSystem.For(_h.Host.Loop).PushKey(Key.Escape);
+        _h.RunFor(0.6f);
+
+        Assert.Equal(quits, Application.QuitRequested);
+        Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
+        Assert.Equal(!quits, _gate.SceneObject.ActiveSelf && !Blocked);
+    }
+
     [Fact]
     public void TheDialog_StaysOverTheNextScene_WhenNotAnsweredYet()
     {
