@@ -47,6 +47,29 @@ public sealed class LaunchPageTests : IDisposable
         Assert.Equal(shown, output.Contains(" DEBUG SQLite>>> open db", StringComparison.Ordinal));
     }
 
+    // A first launch extracts the shipped content and runs an update pass: at the default level the log keeps the
+    // updater's outcomes (the server chosen, how many files the pass fetches) and none of its step-by-step lines.
+    [Theory]
+    [InlineData("info", false)]
+    [InlineData("debug", true)]
+    public void Headless_LogLevel_TheUpdatersDiagnosticLinesOnlyAtDebug_ItsOutcomesAlways(string level, bool shown)
+    {
+        var (code, output) = App.Run(
+            TimeSpan.FromSeconds(90),
+            "--headless", "--persistent-root", Path.Combine(_folder, "data"), "--log-level", level,
+            "--exit-after-scene", "MainApp_MainPage", "--max-seconds", "60");
+
+        Assert.True(code == 0, output);
+        string[] diagnostics = ["CopyFile: ", "####Extract: OnExtractSubAppResource", "start copy sub app", "GetCheckURL urls:", "CheckURL:http", "downloadHandler..."];
+        foreach (var line in diagnostics)
+        {
+            Assert.True(shown == output.Contains(line, StringComparison.Ordinal), $"\"{line}\" {(shown ? "missing" : "shown")} at {level}:\n{output}");
+        }
+
+        Assert.Contains("Download From:", output, StringComparison.Ordinal);
+        Assert.Contains("updateFiles.Count--", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UnknownLogLevel_EndsWithAMessageNamingIt()
     {

@@ -37,7 +37,7 @@ public sealed partial class AppUpdateAndDownloader
         if (index == -1)
         {
             BackCancelDownload();
-            Log.Info("nothing to download");
+            Log.Debug("nothing to download");
             return;
         }
 
@@ -51,7 +51,7 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>Stops pre-caching, resets the queue state and ends the background's requests.</summary>
     public void BackCancelDownload()
     {
-        Log.Info("BackCancelDownload");
+        Log.Debug("BackCancelDownload");
         var cancelled = RenewBackground();
         if (_BackdownloadTask is not null)
         {
@@ -82,7 +82,7 @@ public sealed partial class AppUpdateAndDownloader
         if (i == -1)
         {
             BackCancelDownload();
-            Log.Info("All Download, nothing to download");
+            Log.Debug("All Download, nothing to download");
             return;
         }
 

@@ -28,7 +28,7 @@ public sealed partial class AppUpdateAndDownloader
         string remembered;
         if (!string.IsNullOrEmpty(sonAppName) && getNowDownloadingApp() == sonAppName)
         {
-            Log.Info("DownloadSonApp is same app");
+            Log.Debug("DownloadSonApp is same app");
             remembered = "Download==";
         }
         else
@@ -41,7 +41,7 @@ public sealed partial class AppUpdateAndDownloader
         _currentSonApp = sonAppName ?? string.Empty;
         _currentVersion = version;
         StartForeground(DownloadNextAppZip());
-        Log.Info(remembered);
+        Log.Debug(remembered);
     }
 
     /// <summary>The foreground download and install of <see cref="_currentSonApp"/>, as a frame task.</summary>
@@ -150,7 +150,7 @@ public sealed partial class AppUpdateAndDownloader
 
     private IEnumerator DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete, Action? loadFail, bool isZip, bool autoMoveFile, ContentOperation op)
     {
-        Log.Info("Download..." + fileUrl + "   " + localUrl);
+        Log.Debug("Download..." + fileUrl + "   " + localUrl);
         var root = PersistentRoot;
         if (!localUrl.Contains(root, StringComparison.Ordinal))
         {

@@ -95,8 +95,8 @@ internal static class FileListUpdater
             yield break;
         }
 
-        Log.Info("Download..." + listRequest.ResponseCode + " === " + url);
-        Log.Info("downloadHandler..." + text);
+        Log.Debug("Download..." + listRequest.ResponseCode + " === " + url);
+        Log.Debug("downloadHandler..." + text);
         var newList = FileList.SplitLines(text);
         request.Operation.Release(listRequest);
         if (!ListCheck.TryRead(app, text, out var entries))
@@ -112,13 +112,13 @@ internal static class FileListUpdater
             var move = new PendingMove(local, digest);
             if (!File.Exists(local))
             {
-                Log.Info("如果本地没有，则表示需要更新..." + local);
+                Log.Debug("如果本地没有，则表示需要更新..." + local);
                 Fetch(move, name);
             }
             else if (!oldList.ContainsKey(name))
             {
-                Log.Error("localfile ---" + local);
-                Log.Error("如果老的md5没有，也表示需要更新...");
+                Log.Debug("localfile ---" + local);
+                Log.Debug("如果老的md5没有，也表示需要更新...");
                 Fetch(move, name);
             }
             else if (File.Exists(move.Temp))
@@ -130,7 +130,7 @@ internal static class FileListUpdater
                 else
                 {
                     ContentFiles.TryDelete(move.Temp);
-                    Log.Info("如果不相等那么就删除这个文件..." + local);
+                    Log.Debug("如果不相等那么就删除这个文件..." + local);
                     Fetch(move, name);
                 }
             }
@@ -139,9 +139,9 @@ internal static class FileListUpdater
                 var localDigest = ContentFiles.Md5IfPresent(local) ?? string.Empty;
                 if (!ContentFiles.SameDigest(localDigest, digest))
                 {
-                    Log.Info(name);
-                    Log.Error("localfile ---" + local);
-                    Log.Info("如果新的md5和老的md5不等，则表示需要更新..." + localDigest + "..." + digest);
+                    Log.Debug(name);
+                    Log.Debug("localfile ---" + local);
+                    Log.Debug("如果新的md5和老的md5不等，则表示需要更新..." + localDigest + "..." + digest);
                     Fetch(move, name);
                 }
             }
@@ -288,7 +288,7 @@ internal static class FileListUpdater
             }
 
             File.Move(move.Temp, move.Path, overwrite: true);
-            Log.Info("替换临时文件..." + move.Path);
+            Log.Debug("替换临时文件..." + move.Path);
             moved++;
         }
 

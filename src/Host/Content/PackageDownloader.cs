@@ -107,7 +107,7 @@ internal static class PackageDownloader
 
                 if (ContentFiles.SameDigest(localDigest, fields[0]))
                 {
-                    Log.Info("Download...和本地相同:" + local);
+                    Log.Debug("Download...和本地相同:" + local);
                     yield return FrameRoutine.Return(new PackageDownloadResult(true, meta, 0));
                     yield break;
                 }
@@ -126,7 +126,7 @@ internal static class PackageDownloader
         }
 
         url = ContentUrls.WithSuffix(url, server);
-        Log.Info("Download..." + url);
+        Log.Debug("Download..." + url);
         var target = request.AutoMoveFile ? local + "_" : local;
         var stream = request.IsZip ? new SingleStreamingWebRequest(url, target, totalSize, expectedDigest) : new SingleStreamingWebRequest(url, target, totalSize);
         var download = request.Operation.Track(stream);

@@ -97,7 +97,7 @@ internal static class PackageInstaller
         // The list comes before anything is unpacked: what the packages bring is checked against it first, so a
         // list or a package that is refused leaves the installed app as it was.
         var url = ContentUrls.FileListUrl(request.WebUrl, request.Server, request.RootPath, a);
-        Log.Info("Download..." + url);
+        Log.Debug("Download..." + url);
         var listRequest = op.Track(WebRequest.Get(url));
         yield return listRequest.SendWebRequest();
         if (listRequest.Result != WebRequestResult.Success || listRequest.ResponseCode != 200)

@@ -37,7 +37,7 @@ internal static class ServerChooser
         {
             if (JsonSerializer.Deserialize<RemoteConfig>(value, RecordOptions) is { } parsed)
             {
-                Log.Info("GetCheckURL: _currRemote");
+                Log.Debug("GetCheckURL: _currRemote");
                 return parsed;
             }
         }
@@ -67,8 +67,8 @@ internal static class ServerChooser
         }
 
         var list = request.DebugMode ? lists.test_urls : lists.urls;
-        Log.Info("GetCheckURL test_urls:" + FirstUrl(lists.test_urls));
-        Log.Info("GetCheckURL urls:" + FirstUrl(lists.urls));
+        Log.Debug("GetCheckURL test_urls:" + FirstUrl(lists.test_urls));
+        Log.Debug("GetCheckURL urls:" + FirstUrl(lists.urls));
         foreach (var entry in list?.ToArray() ?? [])
         {
             if (entry is null || string.IsNullOrEmpty(entry.url))
@@ -85,7 +85,7 @@ internal static class ServerChooser
             for (var attempt = 0; attempt < ProbeTries; attempt++)
             {
                 var url = ContentUrls.ProbeUrl(request.WebUrl, entry, request.RootPath, request.ProbeName);
-                Log.Error("CheckURL:" + url);
+                Log.Debug("CheckURL:" + url);
                 var probe = request.Operation.Track(new WebRequest(url) { Timeout = ProbeTimeout });
                 yield return probe.SendWebRequest();
                 var answered = probe.ResponseCode == 200;

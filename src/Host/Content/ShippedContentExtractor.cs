@@ -130,11 +130,11 @@ internal static class ShippedContentExtractor
             if (Preferences.GetInt("install_app_" + names[i], 0) != configured)
             {
                 AppFiles.Delete(names[i]);
-                Log.Info("####Extract: DeleteApp");
+                Log.Debug("####Extract: DeleteApp");
             }
         }
 
-        Log.Info("####Extract: OnExtractSubAppResource");
+        Log.Debug("####Extract: OnExtractSubAppResource");
         var local = SplitNames(localList);
         var n = local.Count;
         yield return Wait.EndOfFrame;
@@ -149,7 +149,7 @@ internal static class ShippedContentExtractor
 
             if (File.Exists(listPath))
             {
-                Log.Info("####Extract: Exists continue -- " + a);
+                Log.Debug("####Extract: Exists continue -- " + a);
                 continue;
             }
 
@@ -166,17 +166,17 @@ internal static class ShippedContentExtractor
             {
                 var f = j == 0 ? a + ".zip" : a + "raw.zip";
                 var copy = Path.Join(p, f);
-                Log.Info("start copy sub app");
+                Log.Debug("start copy sub app");
                 ContentFiles.TryDelete(copy);
                 if (request.IsAndroid)
                 {
-                    Log.Info("start copy sub app" + shipped + "/" + f);
+                    Log.Debug("start copy sub app" + shipped + "/" + f);
                 }
 
                 yield return CopyFile(shipped + "/" + f, copy, request.IsAndroid);
                 if (!request.IsAndroid)
                 {
-                    Log.Info("####Extract: IOS CopyFile --- " + f.Replace(".zip", string.Empty, StringComparison.Ordinal));
+                    Log.Debug("####Extract: IOS CopyFile --- " + f.Replace(".zip", string.Empty, StringComparison.Ordinal));
                 }
 
                 yield return Wait.EndOfFrame;
@@ -213,7 +213,7 @@ internal static class ShippedContentExtractor
                 Preferences.Save();
             }
 
-            Log.Info("####Extract: Exists install_app_" + a + " ---- " + AppConst.wrapVersion.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("####Extract: Exists install_app_" + a + " ---- " + AppConst.wrapVersion.ToString(CultureInfo.InvariantCulture));
         }
 
         Preferences.SetInt("SubAppMiniVersion", AppConst.resVersion);
@@ -238,7 +238,7 @@ internal static class ShippedContentExtractor
             }
 
             var text = listRequest.DownloadHandler!.Text ?? string.Empty;
-            Log.Info("####Extract: Android WriteAllText --- " + a);
+            Log.Debug("####Extract: Android WriteAllText --- " + a);
             listRequest.Dispose();
             yield return FrameRoutine.Return<string?>(text);
             yield break;
@@ -271,7 +271,7 @@ internal static class ShippedContentExtractor
     /// </summary>
     public static IEnumerator CopyFile(string srcFile, string desFile, bool isAndroid)
     {
-        Log.Info("CopyFile: " + srcFile);
+        Log.Debug("CopyFile: " + srcFile);
         string full;
         try
         {

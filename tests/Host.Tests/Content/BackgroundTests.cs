@@ -79,7 +79,7 @@ public sealed class BackgroundTests : UpdaterTest
 
         Assert.Empty(Slots.Calls);
         Assert.Empty(Server.Hits);
-        Assert.Contains("nothing to download", Logged(LogLevel.Info));
+        Assert.Contains("nothing to download", Logged(LogLevel.Debug));
         Assert.Null(updater._BacksubAppList);
         Assert.Equal(-1, updater._BackNowDownloadIndex);
         Assert.Null(updater._BackdownloadTask);
@@ -113,7 +113,7 @@ public sealed class BackgroundTests : UpdaterTest
 
         Assert.Equal(!restarts, ReferenceEquals(task, updater._BackdownloadTask));
         Assert.Equal(restarts, task!.IsStopped);
-        Assert.Equal(restarts ? 2 : 1, Logged(LogLevel.Info).Count(l => l == "BackCancelDownload"));
+        Assert.Equal(restarts ? 2 : 1, Logged(LogLevel.Debug).Count(l => l == "BackCancelDownload"));
         Server["s1"].Holds.Clear();
         hold.Release();
         RunUntil(() => updater._BacksubAppList is null, 4000);

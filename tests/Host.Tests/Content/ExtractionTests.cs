@@ -35,7 +35,7 @@ public sealed class ExtractionTests : UpdaterTest
         Assert.Equal(7, Preferences.GetInt("MiniVersion", 0));
         Assert.Equal(
             ["CopyFile: " + Shipped + "/bytes.zip", "CopyFile: " + Shipped + "/mainapp.zip", "CopyFile: " + Shipped + "/mainappraw.zip"],
-            Logged(LogLevel.Info).Where(l => l.StartsWith("CopyFile: ", StringComparison.Ordinal)));
+            Logged(LogLevel.Debug).Where(l => l.StartsWith("CopyFile: ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -180,9 +180,9 @@ public sealed class ExtractionTests : UpdaterTest
         Assert.Equal((4, 3), (Preferences.GetInt("install_app_puzzle", 0), Preferences.GetInt("install_app_cars", 0)));
         Assert.Equal(9, Preferences.GetInt("SubAppMiniVersion", 0));
         Assert.True(updater.IsAppIsInstalled("puzzle"));
-        Assert.Contains("####Extract: Exists install_app_puzzle ---- 3", Logged(LogLevel.Info));
+        Assert.Contains("####Extract: Exists install_app_puzzle ---- 3", Logged(LogLevel.Debug));
         var copyLog = platform == RuntimePlatform.Android ? "start copy sub app" + Shipped + "/puzzleraw.zip" : "####Extract: IOS CopyFile --- puzzleraw";
-        Assert.Contains(copyLog, Logged(LogLevel.Info));
+        Assert.Contains(copyLog, Logged(LogLevel.Debug));
     }
 
     [Fact]
@@ -209,8 +209,8 @@ public sealed class ExtractionTests : UpdaterTest
         Assert.Equal("cars list", ReadPersistent("cars.txt"));
         Assert.False(File.Exists(InPersistent("paint.zip")));
         Assert.Equal(2, Preferences.GetInt("install_app_puzzle", 0));
-        Assert.Equal(2, Logged(LogLevel.Info).Count(l => l == "####Extract: DeleteApp"));
-        Assert.Contains("####Extract: Exists continue -- cars", Logged(LogLevel.Info));
+        Assert.Equal(2, Logged(LogLevel.Debug).Count(l => l == "####Extract: DeleteApp"));
+        Assert.Contains("####Extract: Exists continue -- cars", Logged(LogLevel.Debug));
     }
 
     [Fact]

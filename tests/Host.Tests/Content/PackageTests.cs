@@ -40,7 +40,7 @@ public sealed class PackageTests : UpdaterTest
         var from = Server.Url("s1");
         Assert.Equal("download_start sub_app_id=puzzle download_from=" + from + " pre_cache=no", SentEvents()[0]);
         Assert.Matches(@"^download_completed sub_app_id=puzzle download_from=\S+ pre_cache=no download_time=\d+$", SentEvents()[^1]);
-        Assert.Contains("Download!=", Logged(LogLevel.Info));
+        Assert.Contains("Download!=", Logged(LogLevel.Debug));
 
         // 0 to 0.4 for the bundle package, 0.4 at its end, 0.5 to 0.9 for the raw one, 0.9, then 1.
         var progress = Slots.Progress;
@@ -68,7 +68,7 @@ public sealed class PackageTests : UpdaterTest
         Assert.Empty(Server.HitsOn("s1", "puzzle.zip"));
         Assert.Single(Server.HitsOn("s1", "puzzle.zip.txt"));
         Assert.Single(Server.HitsOn("s1", "puzzleraw.zip"));
-        Assert.Contains("Download...和本地相同:" + InPersistent("puzzle.zip"), Logged(LogLevel.Info));
+        Assert.Contains("Download...和本地相同:" + InPersistent("puzzle.zip"), Logged(LogLevel.Debug));
     }
 
     [Fact]
@@ -252,8 +252,8 @@ public sealed class PackageTests : UpdaterTest
 
         Assert.Equal(["complete puzzle"], Slots.Outcomes);
         Assert.DoesNotContain(Slots.Outcomes, c => c.StartsWith("back", StringComparison.Ordinal));
-        Assert.Contains("DownloadSonApp is same app", Logged(LogLevel.Info));
-        Assert.Contains("Download==", Logged(LogLevel.Info));
+        Assert.Contains("DownloadSonApp is same app", Logged(LogLevel.Debug));
+        Assert.Contains("Download==", Logged(LogLevel.Debug));
         Assert.Null(updater._BacksubAppList);
         AssertInstalled(updater);
     }

@@ -25,7 +25,7 @@ public sealed class ServerChoiceTests : UpdaterTest
         RunFrames(3);
 
         Assert.Equal(["fail mainapp", "complete mainapp"], Slots.Outcomes);
-        var probes = Logged(LogLevel.Error).Where(l => l.StartsWith("CheckURL:", StringComparison.Ordinal)).ToArray();
+        var probes = Logged(LogLevel.Debug).Where(l => l.StartsWith("CheckURL:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(6, probes.Length);
         Assert.All(probes.Take(3), p => Assert.Equal("CheckURL:" + Server.Url("s1") + Root(3) + "mainapp.txt", p));
         Assert.All(probes.Skip(3), p => Assert.EndsWith("/closed/" + Root(3) + "mainapp.txt", p, StringComparison.Ordinal));
@@ -100,9 +100,9 @@ public sealed class ServerChoiceTests : UpdaterTest
         var hits = Server.Hits.Where(h => h.Mount == "s3").ToArray();
         Assert.Equal("/s3/android%2Fproduction%2F3%2Fmainapp.txt?k=v", hits[0].RawTarget);
         Assert.Matches(@"^/s3/android%2Fproduction%2F3%2Fmainapp\.txt\?k=v&ran=\d{14}$", hits[1].RawTarget);
-        Assert.Contains("GetCheckURL: _currRemote", Logged(LogLevel.Info));
-        Assert.Contains("GetCheckURL urls:" + Server.Url("s3"), Logged(LogLevel.Info));
-        Assert.Contains("GetCheckURL test_urls:" + Server.Url("s1"), Logged(LogLevel.Info));
+        Assert.Contains("GetCheckURL: _currRemote", Logged(LogLevel.Debug));
+        Assert.Contains("GetCheckURL urls:" + Server.Url("s3"), Logged(LogLevel.Debug));
+        Assert.Contains("GetCheckURL test_urls:" + Server.Url("s1"), Logged(LogLevel.Debug));
 
         // The answer "ok" is no list entry: nothing to fetch.
         Assert.Equal(["noupdate"], Slots.Outcomes);
@@ -176,7 +176,7 @@ public sealed class ServerChoiceTests : UpdaterTest
         SDKManager.Instance.remoteInit = false;
 
         // Measured at the probe's log line, written as the request goes out.
-        bool Probed() => Logged(LogLevel.Error).Any(l => l.StartsWith("CheckURL:", StringComparison.Ordinal));
+        bool Probed() => Logged(LogLevel.Debug).Any(l => l.StartsWith("CheckURL:", StringComparison.Ordinal));
         updater.UpdateGame("mainapp", -1);
         var started = Host.Loop.Time;
         RunUntil(Probed, 4000);
@@ -186,7 +186,7 @@ public sealed class ServerChoiceTests : UpdaterTest
         Configure(testLocalUrl: true);
         Slots.Clear();
         updater.UpdateGame("mainapp", -1);
-        Assert.Equal(2, Logged(LogLevel.Error).Count(l => l.StartsWith("CheckURL:", StringComparison.Ordinal)));
+        Assert.Equal(2, Logged(LogLevel.Debug).Count(l => l.StartsWith("CheckURL:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -454,7 +454,7 @@ public sealed class UpdateTests : UpdaterTest
         Assert.All(NewFiles, f => Assert.Equal(f.Text, ReadPersistent(f.Path)));
         Assert.Equal(FileList(NewFiles), ReadPersistent("mainapp.txt"));
         Assert.Equal(2, Server.HitsOn("s1").Length);
-        Assert.Contains("替换临时文件..." + InPersistent(NewFiles[3].Path), Logged(LogLevel.Info));
+        Assert.Contains("替换临时文件..." + InPersistent(NewFiles[3].Path), Logged(LogLevel.Debug));
     }
 
     [Fact]
