@@ -19,9 +19,14 @@ internal sealed class FontKerning
 
     private readonly IPairTable[] _tables;
 
-    private FontKerning(IPairTable[] tables)
+    // One bit per glyph id that starts a pair in some subtable: most glyphs (every Chinese one in the app font) start
+    // none, and a glance here spares them the lookups.
+    private readonly ulong[] _firsts;
+
+    private FontKerning(IPairTable[] tables, ulong[] firsts)
     {
         _tables = tables;
+        _firsts = firsts;
     }
 
     /// <summary>Number of pair subtables read (legacy subtables included).</summary>
@@ -42,7 +47,18 @@ internal sealed class FontKerning
                 tables = ReadLegacy(new Table(kern.ToArray()));
             }
 
-            return tables.Count == 0 ? null : new FontKerning([.. tables]);
+            if (tables.Count == 0)
+            {
+                return null;
+            }
+
+            var firsts = new ulong[65536 / 64];
+            foreach (var table in tables)
+            {
+                table.MarkFirsts(firsts);
+            }
+
+            return new FontKerning([.. tables], firsts);
         }
         catch (FormatException e)
         {
@@ -54,6 +70,11 @@ internal sealed class FontKerning
     /// <summary>The horizontal adjustment between two glyphs, in font units (negative: closer together).</summary>
     public int Adjustment(int left, int right)
     {
+        if (!StartsAPair(left))
+        {
+            return 0;
+        }
+
         var total = 0;
         foreach (var table in _tables)
         {
@@ -64,6 +85,17 @@ internal sealed class FontKerning
         }
 
         return total;
+    }
+
+    /// <summary>False when no subtable has a pair starting with the glyph (then every adjustment after it is 0).</summary>
+    public bool StartsAPair(int glyph) => (uint)glyph < 65536 && (_firsts[glyph >> 6] & (1UL << (glyph & 63))) != 0;
+
+    private static void Mark(ulong[] bits, int first, int last)
+    {
+        for (var g = Math.Max(0, first); g <= Math.Min(last, 65535); g++)
+        {
+            bits[g >> 6] |= 1UL << (g & 63);
+        }
     }
 
     private static List<IPairTable> ReadGpos(Table t)
@@ -255,6 +287,8 @@ internal sealed class FontKerning
     private interface IPairTable
     {
         bool TryGet(int left, int right, out int value);
+
+        void MarkFirsts(ulong[] bits);
     }
 
     /// <summary>
@@ -365,6 +399,14 @@ internal sealed class FontKerning
             return new Coverage(starts, ends, indices);
         }
 
+        public void Mark(ulong[] bits)
+        {
+            for (var i = 0; i < _starts.Length; i++)
+            {
+                FontKerning.Mark(bits, _starts[i], _ends[i]);
+            }
+        }
+
         public int IndexOf(int glyph)
         {
             var i = Ranges.Find(_starts, _ends, glyph);
@@ -461,6 +503,8 @@ internal sealed class FontKerning
     /// <summary>Format 1: for each covered first glyph, its second glyphs with their values, sorted.</summary>
     private sealed class PairFormat1(Table t, Coverage coverage, int[] sets, int record, int advanceAt) : IPairTable
     {
+        public void MarkFirsts(ulong[] bits) => coverage.Mark(bits);
+
         public bool TryGet(int left, int right, out int value)
         {
             value = 0;
@@ -499,6 +543,8 @@ internal sealed class FontKerning
     /// <summary>Format 2: a value for each pair of glyph classes.</summary>
     private sealed class PairFormat2(Table t, Coverage coverage, ClassDef classes1, ClassDef classes2, int count1, int count2, int matrix, int record, int advanceAt) : IPairTable
     {
+        public void MarkFirsts(ulong[] bits) => coverage.Mark(bits);
+
         public bool TryGet(int left, int right, out int value)
         {
             value = 0;
@@ -522,6 +568,14 @@ internal sealed class FontKerning
     /// <summary>The subtables of one lookup: the first that has the pair gives it.</summary>
     private sealed class FirstOf(IPairTable[] tables) : IPairTable
     {
+        public void MarkFirsts(ulong[] bits)
+        {
+            foreach (var table in tables)
+            {
+                table.MarkFirsts(bits);
+            }
+        }
+
         public bool TryGet(int left, int right, out int value)
         {
             foreach (var table in tables)
@@ -539,6 +593,15 @@ internal sealed class FontKerning
 
     private sealed class LegacyPairs(Dictionary<int, int> pairs) : IPairTable
     {
+        public void MarkFirsts(ulong[] bits)
+        {
+            foreach (var key in pairs.Keys)
+            {
+                var first = (key >> 16) & 0xFFFF;
+                Mark(bits, first, first);
+            }
+        }
+
         public bool TryGet(int left, int right, out int value) => pairs.TryGetValue((left << 16) | right, out value);
     }
 }

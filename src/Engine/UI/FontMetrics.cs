@@ -156,7 +156,16 @@ internal sealed class FontMetrics
     /// The kerning between two characters in font units (negative: the second moves closer to the first); 0 when the
     /// font has no kerning for them.
     /// </summary>
-    public int Kerning(int left, int right) => _kerning is null || left < 32 || right < 32 ? 0 : _kerning.Adjustment(GlyphOf(left), GlyphOf(right));
+    public int Kerning(int left, int right)
+    {
+        if (_kerning is null || left < 32 || right < 32)
+        {
+            return 0;
+        }
+
+        var first = GlyphOf(left);
+        return _kerning.StartsAPair(first) ? _kerning.Adjustment(first, GlyphOf(right)) : 0;
+    }
 
     // A table whose length runs past the file is taken as missing: the rest of the font may still be fine.
     private static ReadOnlySpan<byte> TableBytes(ReadOnlySpan<byte> span, int offset, ReadOnlySpan<byte> record)
