@@ -49,15 +49,25 @@ public sealed class KeyboardPlayTests : IDisposable
         var root = _run.CopyServerRoot();
         File.Delete(Path.Combine(SampleRun.VersionFolder(root), "shadows.zip"));
         File.Delete(Path.Combine(SampleRun.VersionFolder(root), "shadows.zip.txt"));
+        var bubblesMeta = Path.Combine(SampleRun.VersionFolder(root), "bubbles.zip.txt");
+        File.WriteAllText(bubblesMeta, File.ReadAllText(bubblesMeta).Split('|')[0] + "|900000000000000");
 
         // Nothing is focused: Escape still reaches the dialog in front. The delete question cancels to "Keep", the
-        // failed download's to "OK" (no new try); in the game it goes home as the home button does.
+        // one-button "too full" message to its "OK", the failed download's to "OK" (no new try); in the game it goes
+        // home as the home button does.
         var output = _run.Play("""
             until-scene MainApp_MainPage 40
             until-log "MainPage>> balloons (installed)" 5
             wait 1.2
             tap Tile_balloons/Delete
             until-object Dialog/Box/Panel/No 5
+            wait 0.5
+            key escape
+            until-gone Dialog/Box 2
+            until-log "MainPage>> \"bubbles\" is a download of" 20
+            tap Tile_bubbles/Download
+            until-log "MainPage>> no room for \"bubbles\"" 5
+            until-object Dialog/Box/Panel/Yes 5
             wait 0.5
             key escape
             until-gone Dialog/Box 2
