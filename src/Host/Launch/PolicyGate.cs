@@ -1,6 +1,7 @@
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
@@ -14,8 +15,8 @@ namespace Playhouse.Host.Launch;
 /// The privacy consent dialog, shown over the launch page in the China region until the player agrees. It
 /// offers the privacy policy page, an agree button (recorded once in the store as "Agreed") and a decline
 /// button (which quits the app). The launch does not wait for it, and it stays over the main page if the
-/// launch finishes first. Escape (or the pad's back button) answers as the decline button does when the dialog has
-/// one; it never agrees, and without a decline button it leaves the dialog open.
+/// launch finishes first. Escape (or the pad's back button) moves the focus to the decline button when the dialog
+/// has one, so a second key (Enter) is needed to quit: a child's stray Escape neither agrees nor closes the app.
 /// </summary>
 public sealed class PolicyGate : Behaviour, ICancelHandler
 {
@@ -72,7 +73,7 @@ public sealed class PolicyGate : Behaviour, ICancelHandler
         InterfaceManager.openUrlInAPP(url);
     }
 
-    /// <summary>A cancel presses the decline button, if the dialog has one that can be pressed now.</summary>
+    /// <summary>A cancel focuses the decline button, if the dialog has one that can be pressed now.</summary>
     public void OnCancel()
     {
         if (block.Exists() && block.ActiveInHierarchy)
@@ -80,7 +81,10 @@ public sealed class PolicyGate : Behaviour, ICancelHandler
             return;
         }
 
-        DeclineButton()?.OnSubmit();
+        if (DeclineButton() is { } decline)
+        {
+            EventSystem.For(EngineLoop.CurrentOrThrow).SetFocus(decline.SceneObject);
+        }
     }
 
     /// <summary>Blocks input, shrinks the panel away, then hides the dialog and calls <see cref="onClose"/>.</summary>

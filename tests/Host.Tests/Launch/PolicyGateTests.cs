@@ -103,22 +103,33 @@ public sealed class PolicyGateTests : IDisposable
         Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
     }
 
-    // Escape answers as the decline button would, only when the dialog has one and is open; it never agrees.
+    // Escape only moves the focus to the decline button (when the dialog has one and is open): it never agrees and
+    // never quits by itself; Enter on the focused button then declines.
     [Theory]
     [InlineData(true, 0.6f, true)]
     [InlineData(true, 0.1f, false)]
     [InlineData(false, 0.6f, false)]
-    public void Escape_DeclinesWhenTheDialogHasADeclineButton_AndNeverAgrees(bool declineButton, float after, bool quits)
+    public void Escape_FocusesTheDeclineButton_AndNeverAnswersByItself(bool declineButton, float after, bool focused)
     {
-        _gate.Transform.Find("container/noBtn")!.SceneObject.SetActive(declineButton);
+        var no = _gate.Transform.Find("container/noBtn")!.SceneObject;
+        no.SetActive(declineButton);
         _h.RunFor(after);
+        var events = EventSystem.For(_h.Host.Loop);
 
-        EventSystem.For(_h.Host.Loop).PushKey(Key.Escape);
+        events.PushKey(Key.Escape);
         _h.RunFor(0.6f);
 
-        Assert.Equal(quits, Application.QuitRequested);
+        Assert.False(Application.QuitRequested);
         Assert.False(_h.Store.GetValue("mainapp", "Agreed", false));
-        Assert.Equal(!quits, _gate.SceneObject.ActiveSelf && !Blocked);
+        Assert.True(_gate.SceneObject.ActiveSelf && !Blocked);
+        Assert.Equal(focused, events.Focused == no);
+
+        if (focused)
+        {
+            events.PushKey(Key.Enter);
+            _h.RunFor(0.6f);
+            Assert.True(Application.QuitRequested);
+        }
     }
 
     [Fact]
