@@ -50,7 +50,20 @@ public sealed class AuthoringErrorTests : IDisposable
         { "sub-app without bundles.json", "subapps/farm/files/bundles/bundles.json", null, "missing; sub-app \"farm\" needs a bundles.json" },
         { "module signed with another key", "bytes/Assembly-Gamecode.dll.bytes", null, "the module's signature does not verify against " },
         { "unsigned module", "bytes/Assembly-Gamecode.dll.bytes", null, "not signed; an app with the key " },
+        { "string table that is no JSON", "mainapp/bundles/strings/zh-Hans.json", ",,", "not valid JSON" },
+        { "string table with a key twice", "mainapp/bundles/strings/en.json", "\"page.play\": \"Again\"", "\"page.play\" is already given on line 2" },
+        { "string table with a value that is no text", "mainapp/bundles/strings/en.json", "3", "the value of \"page.count\" is not a text" },
+        { "misspelt text key field", "mainapp/bundles/templates/Tile.template.json", "\"textKy\"", "Text has no field \"textKy\" a template can set; did you mean \"textKey\"?" },
     };
+
+    /// <summary>Gives the page bundle an English and a Chinese string table.</summary>
+    private void AddStringTables(string english, string chinese)
+    {
+        Directory.CreateDirectory(Source("mainapp/bundles/strings"));
+        File.WriteAllText(Source("mainapp/bundles/strings/en.json"), english);
+        File.WriteAllText(Source("mainapp/bundles/strings/zh-Hans.json"), chinese);
+        Edit("mainapp/bundles/bundles.json", "{ \"file\": \"data/levels.json\", \"name\": \"levels\" },", "{ \"file\": \"data/levels.json\", \"name\": \"levels\" }, { \"folder\": \"strings\" },");
+    }
 
     private string Source(string relative) => Path.Combine(_source, relative.Replace('/', Path.DirectorySeparatorChar));
 
@@ -107,6 +120,18 @@ public sealed class AuthoringErrorTests : IDisposable
                 Directory.CreateDirectory(Source("subapps/farm/files/bundles/images"));
                 File.WriteAllBytes(Source("subapps/farm/files/bundles/images/cow.png"), TestMedia.Png(8, 8, SampleBundles.Red));
                 break;
+            case "string table that is no JSON":
+                AddStringTables("{\n\"page.play\": \"Play\"\n}\n", "{\n\"page.play\": \"玩\",,\n}\n");
+                break;
+            case "string table with a key twice":
+                AddStringTables("{\n\"page.play\": \"Play\",\n\"page.play\": \"Again\"\n}\n", "{ \"page.play\": \"玩\" }");
+                break;
+            case "string table with a value that is no text":
+                AddStringTables("{\n\"page.count\":\n  3\n}\n", "{ \"page.count\": \"三\" }");
+                break;
+            case "misspelt text key field":
+                Edit(Tile, "\"$type\": \"Image\", \"raycastTarget\": false", "\"$type\": \"Text\", \"textKey\": \"page.play\", \"textKy\": \"page.play\"");
+                break;
             case "module signed with another key":
                 return ["--signing-key", Path.Combine(_keys, "a.pem"), "--public-key", Path.Combine(_keys, "b.pub.pem")];
             case "unsigned module":
@@ -148,6 +173,26 @@ public sealed class AuthoringErrorTests : IDisposable
         Assert.DoesNotContain("shipped-content root", output);
         Assert.False(Directory.Exists(shipped));
         Assert.False(Directory.Exists(Path.Combine(server, "android")));
+    }
+
+    [Fact]
+    public void Build_WithStringTables_WarnsOnceAboutEachMissingTranslation_AndAcceptsTextKeys()
+    {
+        AddStringTables("{\n  \"page.play\": \"Play\",\n  \"page.more\": \"More\"\n}\n", "{\n  \"page.play\": \"玩\",\n  \"page.extra\": \"额外\"\n}\n");
+        Edit("mainapp/bundles/templates/Tile.template.json", "\"$type\": \"Image\", \"raycastTarget\": false", "\"$type\": \"Text\", \"textKey\": \"page.play\"");
+
+        var (code, _, error) = Tool.Run("build", _source, "--shipped", _temp.Combine("shipped"), "--server", _temp.Combine("server"));
+
+        Assert.True(code == 0, error);
+        var english = Source("mainapp/bundles/strings/en.json");
+        var chinese = Source("mainapp/bundles/strings/zh-Hans.json");
+        var warnings = error.Split('\n').Where(l => l.Contains("strings", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                $"warning: {english}:3: \"page.more\" has no translation in {chinese}; \"zh-Hans\" players see the English text",
+                $"warning: {chinese}:3: \"page.extra\" is not in {english}; other languages show the key itself",
+            ],
+            warnings);
     }
 
     [Fact]

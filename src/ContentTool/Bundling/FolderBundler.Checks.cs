@@ -8,6 +8,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Templates;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.ContentTool.Bundling;
 
@@ -73,6 +74,7 @@ internal sealed partial class FolderBundler
     private Dictionary<PlannedAsset, List<TemplateReference>> CheckDocuments()
     {
         var references = new Dictionary<PlannedAsset, List<TemplateReference>>();
+        var tables = new List<StringTable>();
         foreach (var bundle in _bundles)
         {
             foreach (var asset in bundle.Assets.Where(a => a.NeedsCheck))
@@ -95,6 +97,9 @@ internal sealed partial class FolderBundler
                     case BundleAssetType.Material:
                         CheckMaterial(bundle, asset);
                         break;
+                    case BundleAssetType.Text when StringTable.IsTablePath(asset.Info.Entry, out var language):
+                        CheckStringTable(asset, language, tables);
+                        break;
                     case BundleAssetType.Text when asset.Info.Entry.EndsWith(".json", StringComparison.OrdinalIgnoreCase):
                         ParseJson(asset)?.Dispose();
                         break;
@@ -102,6 +107,7 @@ internal sealed partial class FolderBundler
             }
         }
 
+        CompareStringTables(tables);
         return references;
     }
 
@@ -249,10 +255,24 @@ internal sealed partial class FolderBundler
         {
             var message = ex.Message;
             var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            var line = (int)(ex.LineNumber ?? 0);
             _problems.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{asset.Origin}:{(ex.LineNumber ?? 0) + 1}:{(ex.BytePositionInLine ?? 0) + 1}: not valid JSON: {(cut > 0 ? message[..cut] : message).TrimEnd('.', ' ')}"));
+                $"{asset.Origin}:{line + 1}:{CharColumn(Utf8(asset.Data), line, ex.BytePositionInLine ?? 0)}: not valid JSON: {(cut > 0 ? message[..cut] : message).TrimEnd('.', ' ')}"));
             return null;
         }
+    }
+
+    /// <summary>The 1-based column, in characters as an editor counts them, of a byte position the JSON reader gives.</summary>
+    private static long CharColumn(string text, int line, long bytePosition)
+    {
+        var lines = text.Split('\n');
+        if (line >= lines.Length)
+        {
+            return bytePosition + 1;
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(lines[line]);
+        return Encoding.UTF8.GetCharCount(bytes, 0, (int)Math.Min(bytePosition, bytes.Length)) + 1;
     }
 
     private static string Utf8(byte[] data)

@@ -5,6 +5,7 @@ using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.Engine.Bundles;
 
@@ -100,6 +101,7 @@ public sealed class ContentBundle : EngineObject
 
             var bundle = new ContentBundle(name, archive, assets);
             Loaded.Add(bundle);
+            bundle.AddStringTables();
             return bundle;
         }
         catch (Exception ex) when (ex is BundleFormatException or InvalidDataException or IOException)
@@ -259,6 +261,7 @@ public sealed class ContentBundle : EngineObject
     protected override void OnDestroyed()
     {
         Loaded.Remove(this);
+        Localization.Current.Remove(this);
         _archive?.Dispose();
         _archive = null;
         _taken.Clear();
@@ -266,6 +269,30 @@ public sealed class ContentBundle : EngineObject
         {
             slot.Clear();
         }
+    }
+
+    /// <summary>Gives the bundle's string tables to the localizer; a broken one is logged and left out.</summary>
+    private void AddStringTables()
+    {
+        var tables = new List<StringTable>();
+        foreach (var slot in _slots)
+        {
+            if (slot.Info.Type != BundleAssetType.Text || !StringTable.IsTablePath(slot.Info.Entry, out var language))
+            {
+                continue;
+            }
+
+            try
+            {
+                tables.Add(StringTable.Parse(ReadEntry(_archive!.GetEntry(slot.Info.Entry)!), Name + "/" + slot.Info.Entry, language));
+            }
+            catch (Exception ex) when (ex is StringTableException or BundleFormatException or InvalidDataException or IOException)
+            {
+                Log.Error($"ContentBundle>> Bundle \"{Name}\": string table left out: {ex.Message}");
+            }
+        }
+
+        Localization.Current.Add(this, tables);
     }
 
     private static Type[] Produces(BundleAssetType type) => type switch

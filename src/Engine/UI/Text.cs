@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Mathematics;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.Engine.UI;
 
@@ -11,7 +12,8 @@ namespace Playhouse.Engine.UI;
 /// Truncate the lines that do not fit the height are dropped. <see cref="FontSize"/> is the height from the
 /// font's ascender to its descender in UI units; lines are <see cref="LineSpacing"/> times the font's line height
 /// apart. Measured widths come from the font's own advance widths and kerning, so preferred sizes match what is drawn.
-/// Text draws as text runs (the backend rasterises the glyphs), not as a mesh.
+/// Text draws as text runs (the backend rasterises the glyphs), not as a mesh. With a <see cref="TextKey"/> the
+/// string comes from the string tables in the player's language and follows them when they change.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
@@ -23,6 +25,8 @@ public sealed class Text : Graphic, ILayoutElement
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private string _textKey = string.Empty;
+    private Localizer? _localizer;
 
     /// <summary>The string shown (lower case, as game code and templates name it: a member cannot share the type's name).</summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A member cannot be named after its type.")]
@@ -30,6 +34,21 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get => _text;
         set => Set(ref _text, value ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The string table key of the text shown ("mainapp.tile.get"); empty shows <see cref="text"/> as given.
+    /// While no table has the key, a <see cref="text"/> given beside it is shown (a fallback for what appears
+    /// before any table is loaded); without one the key itself is shown and logged.
+    /// </summary>
+    public string TextKey
+    {
+        get => _textKey;
+        set
+        {
+            _textKey = value ?? string.Empty;
+            ShowKeyText();
+        }
     }
 
     /// <summary>The font; without one nothing is drawn and the preferred size is zero.</summary>
@@ -179,6 +198,44 @@ public sealed class Text : Graphic, ILayoutElement
             };
             _lines.Add(new TextLine(line, new Rect(left, top - glyphHeight, width, glyphHeight)));
             top -= lineHeight;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _localizer = Localization.Current;
+        _localizer.Changed += ShowKeyText;
+        ShowKeyText();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_localizer is not null)
+        {
+            _localizer.Changed -= ShowKeyText;
+            _localizer = null;
+        }
+    }
+
+    private void ShowKeyText()
+    {
+        if (_textKey.Length == 0)
+        {
+            return;
+        }
+
+        var localizer = _localizer ?? Localization.Current;
+        if (localizer.TryGet(_textKey, out var found))
+        {
+            text = found;
+        }
+        else if (_text.Length == 0)
+        {
+            text = localizer.Get(_textKey);
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(1, receiver.Plays);
         Tap(460f, 300f);
         Assert.Equal(1, receiver.Plays);
-        Assert.Equal("Play", root.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("Play", root.Transform.Find("Label")!.SceneObject.GetComponent<Playhouse.Engine.UI.Text>()!.text);
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.UI;
 
+using Text = Playhouse.Engine.UI.Text;
+
 public sealed class TextTests : IDisposable
 {
     private static readonly FontAsset Mono = FontAsset.Load(

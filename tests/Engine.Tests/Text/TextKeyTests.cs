@@ -1,0 +1,60 @@
+using Playhouse.Engine.Loop;
+using Playhouse.Engine.Templates;
+using Playhouse.Engine.Text;
+using Xunit;
+
+namespace Playhouse.Engine.Tests.Text;
+
+using Text = Playhouse.Engine.UI.Text;
+
+public sealed class TextKeyTests : IDisposable
+{
+    private const string Labels = """
+        { "name": "Labels", "rect": {}, "components": [ { "$type": "Canvas" } ], "children": [
+          { "name": "Keyed", "rect": {}, "components": [ { "$type": "Text", "textKey": "app.play" } ] },
+          { "name": "Fallback", "rect": {}, "components": [ { "$type": "Text", "text": "Loading…", "textKey": "app.loading" } ] },
+          { "name": "Missing", "rect": {}, "components": [ { "$type": "Text", "textKey": "app.nothing" } ] },
+          { "name": "Literal", "rect": {}, "components": [ { "$type": "Text", "text": "AD" } ] } ] }
+        """;
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void AKeyedText_ShowsTheTable_FollowsLanguageAndTables_AndStopsWhenDisabled()
+    {
+        Localization.Language = "en";
+        var root = Template.Parse(Labels, "labels.json").Instantiate();
+        string Shown(string name) => root.Transform.Find(name)!.SceneObject.GetComponent<Text>()!.text;
+
+        // No table yet: the given text stands in, else the key shows.
+        Assert.Equal("Loading…", Shown("Fallback"));
+        Assert.Equal("app.play", Shown("Keyed"));
+
+        var tables = new object();
+        Localization.Current.Add(tables, [
+            StringTable.Parse("""{ "app.play": "Tap to play!", "app.loading": "Loading…" }""", "en.json", "en"),
+            StringTable.Parse("""{ "app.play": "点一下就能玩！", "app.loading": "正在加载…" }""", "zh-Hans.json", "zh-Hans"),
+        ]);
+        Assert.Equal("Tap to play!", Shown("Keyed"));
+
+        Localization.Language = "zh-Hans";
+        Assert.Equal("点一下就能玩！", Shown("Keyed"));
+        Assert.Equal("正在加载…", Shown("Fallback"));
+        Assert.Equal("app.nothing", Shown("Missing"));
+        Assert.Equal("AD", Shown("Literal"));
+
+        var keyed = root.Transform.Find("Keyed")!.SceneObject;
+        keyed.SetActive(false);
+        Localization.Language = "en";
+        Assert.Equal("点一下就能玩！", Shown("Keyed"));
+        keyed.SetActive(true);
+        Assert.Equal("Tap to play!", Shown("Keyed"));
+
+        var clone = keyed.Clone().GetComponent<Text>()!;
+        Assert.Equal("app.play", clone.TextKey);
+        Localization.Language = "zh-Hans";
+        Assert.Equal("点一下就能玩！", clone.text);
+    }
+}
