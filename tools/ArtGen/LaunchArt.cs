@@ -26,8 +26,6 @@ internal static class LaunchArt
         art.Save("Launch/house", 420, 400, House);
         art.Save("Launch/school", 520, 380, School);
         art.Save("Launch/tree", 260, 340, Tree);
-        art.Save("Launch/loading_en", 560, 120, c => art.Title(c, "Loading...", 280, 88, 78, [new SKColor(0xFF, 0xFF, 0xFF)], Ink));
-        art.Save("Launch/loading_cn", 560, 120, c => art.Title(c, "正在加载…", 280, 90, 76, [new SKColor(0xFF, 0xFF, 0xFF)], Ink));
         art.Save("Launch/arrow", 96, 96, c =>
         {
             using var glow = Painter.Radial(new SKPoint(48, 48), 48, new SKColor(255, 240, 150, 180), new SKColor(255, 240, 150, 0));

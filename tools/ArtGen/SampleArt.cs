@@ -282,7 +282,6 @@ internal static class SampleArt
             using var smile = Painter.Stroke(Ink, 5);
             c.DrawArc(new SKRect(86, 104, 114, 124), 20, 140, false, smile);
         });
-        art.Save(dir + "loading_text", 640, 130, c => art.Title(c, "Here we go!", 320, 95, 86, [SKColors.White], Ink));
         art.Save(dir + "bar_bg", 560, 64, c => Painter.Panel(c, new SKRect(4, 4, 556, 54), 25, new SKColor(0xFF, 0xF4, 0xDD), Ink, 5));
         art.Save(dir + "bar_fill", 540, 44, c =>
         {

@@ -6,6 +6,7 @@ using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Tasks;
+using Playhouse.Engine.Text;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
 using Playhouse.Gamecode.Common;
@@ -141,7 +142,7 @@ public sealed class LoadingPageView : Behaviour
         Log.Error(why);
         if (caption.Exists())
         {
-            caption.text = "Oops! That game is not ready. Back we go!";
+            caption.text = Localization.Get("mainapp.loading.failed");
         }
 
         SampleSounds.PlayCommon("fail");

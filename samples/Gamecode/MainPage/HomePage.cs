@@ -5,6 +5,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
+using Playhouse.Engine.Text;
 using Playhouse.Gamecode.Common;
 using Playhouse.Host.Assets;
 using Playhouse.Host.Content;
@@ -82,7 +83,7 @@ public sealed class HomePage : Behaviour
         BuildTiles();
         if (versionLabel.Exists())
         {
-            versionLabel.text = string.Create(CultureInfo.InvariantCulture, $"content {AppConst.wrapVersion} · app {AppConst.resVersion}");
+            versionLabel.text = Localization.Format("mainapp.version", AppConst.wrapVersion, AppConst.resVersion);
         }
 
         PlayMusic();
@@ -128,7 +129,7 @@ public sealed class HomePage : Behaviour
         {
             if (_busy != view)
             {
-                view.SetStatus("One moment...");
+                view.SetStatus(Localization.Get("mainapp.status.oneMoment"));
                 view.Bounce();
             }
 
@@ -189,7 +190,8 @@ public sealed class HomePage : Behaviour
 
         SampleSounds.PlayCommon("click");
         // Keeping is the inviting answer: the green button; removing is the quiet one.
-        dialog.Show($"Remove {view.Entry.Title} from this device?\nYou can get it again any time.", "Keep", null, "Remove", () => Delete(view));
+        dialog.Show(Localization.Format("mainapp.dialog.removeQuestion", view.Entry.Title), Localization.Get("mainapp.dialog.keep"), null,
+            Localization.Get("mainapp.dialog.remove"), () => Delete(view));
     }
 
     /// <summary>Removes a tile's sub-app at once.</summary>
@@ -235,9 +237,9 @@ public sealed class HomePage : Behaviour
         var updater = AppUpdateAndDownloader.Instance;
         var finished = false;
         _busy = view;
-        view.SetStatus("Checking for new things...");
+        view.SetStatus(Localization.Get("mainapp.status.checking"));
         AppConst.UpdateMode = true;
-        updater.OnProgress = f => view.SetStatus("New things! " + ((int)(f * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+        updater.OnProgress = f => view.SetStatus(Localization.Format("mainapp.status.newThings", (int)(f * 100)));
         updater.OnComplete = _ => finished = true;
         updater.OnFail = _ => finished = true;
         updater.OnNoUpdate = () => finished = true;
@@ -289,7 +291,7 @@ public sealed class HomePage : Behaviour
         Log.Info($"MainPage>> \"{view.Entry.Name}\" is installed");
         StorageRoom.Measure(view);
         SampleSounds.PlayCommon("success");
-        view.SetStatus("Ready! Tap to play!");
+        view.SetStatus(Localization.Get("mainapp.status.ready"));
         view.Bounce();
     }
 
@@ -309,7 +311,8 @@ public sealed class HomePage : Behaviour
         SampleSounds.PlayCommon("fail");
         if (dialog.Exists())
         {
-            dialog.Show($"Oops! We couldn't get {view.Entry.Title} right now.\nCheck the internet and try again.", "Try again", () => Download(view), "OK");
+            dialog.Show(Localization.Format("mainapp.dialog.downloadFailed", view.Entry.Title), Localization.Get("mainapp.dialog.tryAgain"), () => Download(view),
+                Localization.Get("mainapp.dialog.ok"));
         }
     }
 

@@ -1,6 +1,7 @@
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 using Playhouse.Host.Content;
 using Playhouse.Host.Launch;
 
@@ -108,7 +109,7 @@ public sealed class Precacher : Behaviour
         Log.Info($"MainPage>> \"{name}\" was fetched ahead of use");
         slot?.SetPrecaching(false);
         slot?.Refresh(HomePage.IsInstalled(name));
-        slot?.SetStatus("Ready! Tap to play!");
+        slot?.SetStatus(Localization.Get("mainapp.status.ready"));
         _current = null;
 
         // The updater goes on with the next sub-app of the queue that is not installed.

@@ -1,4 +1,5 @@
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 using Playhouse.Host.Content;
 
 namespace Playhouse.Gamecode.MainPage;
@@ -45,12 +46,12 @@ public static class StorageRoom
 
         var need = StorageSizes.NeededBytes(slot.DownloadBytes!.Value);
         Log.Warning($"MainPage>> no room for \"{slot.Entry.Name}\": it needs {need} bytes, {free} are free");
-        dialog?.Show(TooFull(slot.Entry.Title, need, free!.Value), "OK", null);
+        dialog?.Show(TooFull(slot.Entry.Title, need, free!.Value), Localization.Get("mainapp.dialog.ok"), null);
         slot.Bounce();
         return false;
     }
 
     /// <summary>The friendly message of a device too full for a download.</summary>
     public static string TooFull(string title, long needBytes, long freeBytes) =>
-        $"This device is too full for {title}.\nIt needs {StorageSizes.Describe(needBytes)} and {StorageSizes.Describe(freeBytes)} is free. Remove a game you don't play, then try again.";
+        Localization.Format("mainapp.dialog.tooFull", title, StorageSizes.Describe(needBytes), StorageSizes.Describe(freeBytes));
 }

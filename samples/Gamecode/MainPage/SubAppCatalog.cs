@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.Gamecode.MainPage;
 
@@ -32,7 +33,8 @@ public sealed class SubAppCatalog
                 var fallback = SubAppEntry.Default(entry.Name);
                 catalog._entries[entry.Name] = entry with
                 {
-                    Title = entry.Title.Length > 0 ? entry.Title : fallback.Title,
+                    Title = Localization.TryGet(SubAppEntry.TitleKey(entry.Name), out var shown) ? shown
+                        : entry.Title.Length > 0 ? entry.Title : fallback.Title,
                     Bundle = entry.Bundle.Length > 0 ? entry.Bundle : fallback.Bundle,
                     Scene = entry.Scene.Length > 0 ? entry.Scene : fallback.Scene,
                 };

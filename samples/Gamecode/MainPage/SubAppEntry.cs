@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.Gamecode.MainPage;
 
@@ -13,7 +14,7 @@ public sealed record SubAppEntry
     [JsonPropertyName("name")]
     public string Name { get; init; } = string.Empty;
 
-    /// <summary>The title on its tile.</summary>
+    /// <summary>The title on its tile: the string table's "mainapp.app.NAME" in the player's language, else this field.</summary>
     [JsonPropertyName("title")]
     public string Title { get; init; } = string.Empty;
 
@@ -33,6 +34,9 @@ public sealed record SubAppEntry
     [JsonPropertyName("scene")]
     public string Scene { get; init; } = string.Empty;
 
+    /// <summary>The string table key of a sub-app's title.</summary>
+    public static string TitleKey(string name) => "mainapp.app." + name;
+
     /// <summary>
     /// The entry by convention for a sub-app named <paramref name="name"/>: bundle "NAME/NAME_main.abpack",
     /// scene "Name_Main", the name as title and the default icon.
@@ -44,7 +48,7 @@ public sealed record SubAppEntry
         return new SubAppEntry
         {
             Name = name,
-            Title = title,
+            Title = Localization.TryGet(TitleKey(name), out var shown) ? shown : title,
             Bundle = name + "/" + name + "_main.abpack",
             Scene = title.Replace(" ", string.Empty, StringComparison.Ordinal) + "_Main",
         };

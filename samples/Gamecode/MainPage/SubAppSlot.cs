@@ -1,3 +1,4 @@
+using Playhouse.Engine.Text;
 using Playhouse.Host.Content;
 namespace Playhouse.Gamecode.MainPage;
 
@@ -58,8 +59,8 @@ public sealed class SubAppSlot
         if (!Downloading && !Precaching)
         {
             Status = installed
-                ? "Tap to play!" + (DiskBytes is { } disk and > 0 ? " · " + StorageSizes.Describe(disk) : string.Empty)
-                : "Tap to get it" + (DownloadBytes is { } download ? " · " + StorageSizes.Describe(download) : string.Empty);
+                ? Localization.Get("mainapp.status.tapToPlay") + (DiskBytes is { } disk and > 0 ? " · " + StorageSizes.Describe(disk) : string.Empty)
+                : Localization.Get("mainapp.status.tapToGet") + (DownloadBytes is { } download ? " · " + StorageSizes.Describe(download) : string.Empty);
         }
 
         Changed?.Invoke();
@@ -81,7 +82,7 @@ public sealed class SubAppSlot
         _progress = 0f;
         if (downloading)
         {
-            Status = "Getting it... 0%";
+            Status = Localization.Format("mainapp.status.getting", 0);
         }
 
         Refresh(Installed);
@@ -94,7 +95,7 @@ public sealed class SubAppSlot
         _progress = 0f;
         if (Precaching)
         {
-            Status = "Saving for later... 0%";
+            Status = Localization.Format("mainapp.status.saving", 0);
         }
 
         Refresh(Installed);
@@ -110,8 +111,7 @@ public sealed class SubAppSlot
         }
 
         _progress = f;
-        var percent = ((int)(f * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        Status = (Precaching ? "Saving for later... " : "Getting it... ") + percent;
+        Status = Localization.Format(Precaching ? "mainapp.status.saving" : "mainapp.status.getting", (int)(f * 100));
         Changed?.Invoke();
     }
 

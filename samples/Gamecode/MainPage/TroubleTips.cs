@@ -1,5 +1,6 @@
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 using Playhouse.Host.Services.Diagnostics;
 using SQLiteExtension;
 
@@ -18,21 +19,21 @@ public sealed class TroubleTips : Behaviour
     public List<string> Told { get; } = [];
 
     /// <summary>A download the child asked for failed.</summary>
-    public void DownloadFailed(string title) => Tell("download:" + title, $"Download failed (app:{title}) (check:the internet connection)");
+    public void DownloadFailed(string title) => Tell("download:" + title, Localization.Format("mainapp.tip.downloadFailed", title));
 
     /// <summary>A fetch ahead of use failed.</summary>
-    public void PrecacheFailed(string name) => Tell("precache", $"Saving for later failed (app:{name}) (next:a tap on its tile)");
+    public void PrecacheFailed(string name) => Tell("precache", Localization.Format("mainapp.tip.precacheFailed", name));
 
     /// <inheritdoc />
     protected override void OnStart()
     {
         if (Application.InternetReachability == InternetReachability.NotReachable)
         {
-            Tell("network", "No network (games:on this device still work)");
+            Tell("network", Localization.Get("mainapp.tip.noNetwork"));
         }
         else if (SQLite.Instance.GetValue("mainapp", "mainapptxt", "failed") != "success")
         {
-            Tell("server", "The content server did not answer (games:on this device still work)");
+            Tell("server", Localization.Get("mainapp.tip.noServer"));
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class FontAsset : EngineObject, Rendering.IFontSource
     /// <inheritdoc />
     byte[] Rendering.IFontSource.Data => _data;
 
+    /// <summary>Whether the font's character map has a glyph for <paramref name="codepoint"/>; a character without one draws as a box.</summary>
+    public bool HasGlyph(int codepoint) => UI.FontMetrics.For(this)?.HasGlyph(codepoint) ?? false;
+
     /// <summary>A copy of the font file's bytes.</summary>
     public byte[] Bytes => (byte[])_data.Clone();
 

@@ -72,6 +72,36 @@ public sealed class Localizer
         }
     }
 
+    /// <summary>
+    /// Adds every "&lt;tag&gt;.json" table of <paramref name="folder"/> for <paramref name="owner"/> (the built-in
+    /// resources' tables, say); a table that does not read is logged and left out, a missing folder adds nothing.
+    /// </summary>
+    /// <returns>How many tables were added.</returns>
+    public int AddFolder(object owner, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var tables = new List<StringTable>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                tables.Add(StringTable.Parse(File.ReadAllBytes(file), file, Path.GetFileNameWithoutExtension(file)));
+            }
+            catch (Exception ex) when (ex is StringTableException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Localization>> string table left out: {ex.Message}");
+            }
+        }
+
+        Add(owner, tables);
+        return tables.Count;
+    }
+
     /// <summary>Removes every table of <paramref name="owner"/>; raises <see cref="Changed"/> when there was one.</summary>
     public void Remove(object owner)
     {

@@ -152,6 +152,9 @@ internal sealed class FontMetrics
         return advance;
     }
 
+    /// <summary>Whether the character map gives the character a glyph of its own (not the missing-glyph box).</summary>
+    public bool HasGlyph(int codepoint) => GlyphOf(codepoint) != 0;
+
     /// <summary>
     /// The kerning between two characters in font units (negative: the second moves closer to the first); 0 when the
     /// font has no kerning for them.

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 
 namespace Playhouse.Startup;
 
@@ -17,7 +19,9 @@ internal sealed class BrowserOpener(string opener, Action<string> tell, Action<A
     }
 
     /// <summary>What the player is told when no browser opens the page.</summary>
-    public static string Unopened(Uri uri) => "No web browser could be opened. The page is at " + uri.AbsoluteUri;
+    public static string Unopened(Uri uri) => Localization.TryGet("host.browser.unopened", out var text)
+        ? string.Format(CultureInfo.InvariantCulture, text, uri.AbsoluteUri)
+        : "No web browser could be opened. The page is at " + uri.AbsoluteUri;
 
     /// <summary>Opens <paramref name="url"/>, or says why not.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The opener process is disposed when it exits (Ended) or when it cannot start.")]

@@ -4,6 +4,7 @@ using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Engine.Text;
 using Playhouse.Host.Launch;
 
 namespace Playhouse.Startup;
@@ -27,6 +28,13 @@ internal static class BuiltInScenes
         Add(LaunchPage, "Scenes/" + LaunchPage);
         Add(LoadingPage, "Scenes/" + LoadingPage);
     }
+
+    /// <summary>
+    /// Gives the built-in string tables ("strings/&lt;tag&gt;.json" of the built-in resources) to the localizer:
+    /// the texts the host shows before any content bundle is loaded.
+    /// </summary>
+    public static void AddStringTables() =>
+        Localization.Current.AddFolder(typeof(BuiltInScenes), Path.Combine(Resources.RootPath, StringTable.TableFolder));
 
     /// <summary>
     /// Starts decoding the images of a built-in scene on worker threads, so that they decode while the start-up goes

@@ -70,6 +70,7 @@ internal static class PlayhouseApp
         try
         {
             BuiltInScenes.Register();
+            BuiltInScenes.AddStringTables();
             if (options.ExitAfterScene is { } awaited)
             {
                 state.TimeLimitExitCode = 2;

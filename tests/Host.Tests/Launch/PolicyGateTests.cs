@@ -4,6 +4,7 @@ using Playhouse.Engine.Input;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
+using Playhouse.Engine.Text;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;
@@ -147,11 +148,16 @@ public sealed class PolicyGateTests : IDisposable
     }
 
     [Fact]
-    public void Template_ShowsTheChineseTexts_InTheAppFont()
+    public void Template_ShowsItsEnglishFallback_ThenTheChineseTable_InTheAppFont()
     {
         string TextOf(string path) => _gate.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.text;
+        Assert.Equal("Agree", TextOf("container/yesBtn/label"));
+
+        Localization.Language = "zh-Hans";
+        Assert.Equal(2, Localization.Current.AddFolder(this, Path.Combine(Resources.RootPath, StringTable.TableFolder)));
 
         Assert.Equal("温馨提示", TextOf("container/title"));
+        Assert.Equal("温馨提示", TextOf("container/titleShadow"));
         Assert.Contains("《用户协议》", TextOf("container/content"), StringComparison.Ordinal);
         Assert.Contains("《隐私政策》", TextOf("container/content"), StringComparison.Ordinal);
         Assert.Equal("同意", TextOf("container/yesBtn/label"));
