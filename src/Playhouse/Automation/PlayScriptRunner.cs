@@ -150,6 +150,7 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
                 return Until(step, focused is not null && focused == Find(a[0]), a, "the focus is on " + (focused?.Name ?? "nothing"));
             case "shot":
                 var file = Path.GetFullPath(a[0]);
+                WriteTextsOfThisFrame(file);
                 if (_headless)
                 {
                     Log.Warning($"Script>> no screenshot {file} in a headless run");
@@ -170,6 +171,20 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
             default:
                 throw new ScriptStepException("unknown step");
         }
+    }
+
+    // The texts drawn in the frame the screenshot is taken of: this one, once it has drawn.
+    private static void WriteTextsOfThisFrame(string shot)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        var loop = EngineLoop.CurrentOrThrow;
+        void Write(EngineLoop drawn)
+        {
+            drawn.FrameEnded -= Write;
+            ShotTexts.Write(shot, drawn.DrawList);
+        }
+
+        loop.FrameEnded += Write;
     }
 
     private bool Until(PlayScriptStep step, bool condition, IReadOnlyList<string> args, string state)
