@@ -176,21 +176,24 @@ public sealed class AuthoringErrorTests : IDisposable
     }
 
     [Fact]
-    public void Build_WithStringTables_WarnsOnceAboutEachMissingTranslation_AndAcceptsTextKeys()
+    public void Build_WithStringTables_WarnsOnceAboutEachMissingTranslationAndUnknownKey()
     {
         AddStringTables("{\n  \"page.play\": \"Play\",\n  \"page.more\": \"More\"\n}\n", "{\n  \"page.play\": \"玩\",\n  \"page.extra\": \"额外\"\n}\n");
-        Edit("mainapp/bundles/templates/Tile.template.json", "\"$type\": \"Image\", \"raycastTarget\": false", "\"$type\": \"Text\", \"textKey\": \"page.play\"");
+        const string Tile = "mainapp/bundles/templates/Tile.template.json";
+        Edit(Tile, "\"$type\": \"Image\", \"raycastTarget\": false",
+            "\"$type\": \"Text\", \"textKey\": \"page.play\" }, { \"$type\": \"Text\", \"textKey\": \"page.mroe\" }, { \"$type\": \"Text\", \"textKey\": \"other.hint\"");
 
         var (code, _, error) = Tool.Run("build", _source, "--shipped", _temp.Combine("shipped"), "--server", _temp.Combine("server"));
 
         Assert.True(code == 0, error);
         var english = Source("mainapp/bundles/strings/en.json");
         var chinese = Source("mainapp/bundles/strings/zh-Hans.json");
-        var warnings = error.Split('\n').Where(l => l.Contains("strings", StringComparison.Ordinal)).ToList();
+        var warnings = error.Split('\n').Where(l => l.Contains("strings", StringComparison.Ordinal) || l.Contains("textKey", StringComparison.Ordinal)).ToList();
         Assert.Equal(
             [
                 $"warning: {english}:3: \"page.more\" has no translation in {chinese}; \"zh-Hans\" players see the English text",
                 $"warning: {chinese}:3: \"page.extra\" is not in {english}; other languages show the key itself",
+                $"warning: {Source(Tile)}{At(Tile, "\"textKey\": \"page.mroe\"")}: \"textKey\" \"page.mroe\" is in no string table of this folder; the player sees the key itself",
             ],
             warnings);
     }

@@ -75,6 +75,7 @@ internal sealed partial class FolderBundler
     {
         var references = new Dictionary<PlannedAsset, List<TemplateReference>>();
         var tables = new List<StringTable>();
+        var textKeys = new List<(string Key, string Where)>();
         foreach (var bundle in _bundles)
         {
             foreach (var asset in bundle.Assets.Where(a => a.NeedsCheck))
@@ -91,6 +92,8 @@ internal sealed partial class FolderBundler
                             {
                                 TemplateChecker.Check(document.RootElement, asset.Origin, positions, components, _problems);
                             }
+
+                            CollectTextKeys(document.RootElement, string.Empty, asset.Origin, positions, textKeys);
                         }
 
                         break;
@@ -108,6 +111,7 @@ internal sealed partial class FolderBundler
         }
 
         CompareStringTables(tables);
+        CheckTextKeys(textKeys, tables);
         return references;
     }
 

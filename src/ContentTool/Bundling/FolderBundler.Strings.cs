@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Playhouse.ContentTool.Checks;
 using Playhouse.Engine.Text;
 
 namespace Playhouse.ContentTool.Bundling;
@@ -23,6 +25,56 @@ internal sealed partial class FolderBundler
         {
             _problems.Add(ex.Message);
         }
+    }
+
+    /// <summary>Notes every "textKey" a template sets, with the place it is set.</summary>
+    private static void CollectTextKeys(JsonElement element, string pointer, string origin, JsonPositions positions, List<(string Key, string Where)> keys)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    var at = JsonPositions.Member(pointer, member.Name);
+                    if (string.Equals(member.Name, "textKey", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.String)
+                    {
+                        keys.Add((member.Value.GetString()!, origin + positions.At(at)));
+                    }
+                    else
+                    {
+                        CollectTextKeys(member.Value, at, origin, positions, keys);
+                    }
+                }
+
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    CollectTextKeys(item, pointer + "/" + index++, origin, positions, keys);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Warns about a template's "textKey" that is in the namespace of this folder's tables ("colors." when the
+    /// tables hold "colors.hint") but in none of them: a misspelt key shows as itself. Keys of other namespaces
+    /// may come from other apps' tables and are not judged here.
+    /// </summary>
+    private void CheckTextKeys(List<(string Key, string Where)> keys, List<StringTable> tables)
+    {
+        var spaces = tables.SelectMany(t => t.Keys).Select(Namespace).ToHashSet(StringComparer.Ordinal);
+        foreach (var (key, where) in keys)
+        {
+            if (key.Length > 0 && spaces.Contains(Namespace(key)) && !tables.Any(t => t.TryGet(key, out _)))
+            {
+                _warnings.Add(where + ": \"textKey\" \"" + key + "\" is in no string table of this folder; the player sees the key itself");
+            }
+        }
+
+        static string Namespace(string key) => key.Split('.', 2)[0];
     }
 
     /// <summary>
