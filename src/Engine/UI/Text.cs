@@ -27,6 +27,7 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     private string _textKey = string.Empty;
     private Localizer? _localizer;
+    private bool _enabled;
 
     /// <summary>The string shown (lower case, as game code and templates name it: a member cannot share the type's name).</summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A member cannot be named after its type.")]
@@ -47,6 +48,7 @@ public sealed class Text : Graphic, ILayoutElement
         set
         {
             _textKey = value ?? string.Empty;
+            Listen(_enabled && _textKey.Length > 0);
             ShowKeyText();
         }
     }
@@ -205,8 +207,8 @@ public sealed class Text : Graphic, ILayoutElement
     protected override void OnEnable()
     {
         base.OnEnable();
-        _localizer = Localization.Current;
-        _localizer.Changed += ShowKeyText;
+        _enabled = true;
+        Listen(_textKey.Length > 0);
         ShowKeyText();
     }
 
@@ -214,7 +216,19 @@ public sealed class Text : Graphic, ILayoutElement
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_localizer is not null)
+        _enabled = false;
+        Listen(false);
+    }
+
+    // Only keyed texts listen, and only while enabled: a list that recycles many plain texts costs nothing here.
+    private void Listen(bool on)
+    {
+        if (on && _localizer is null)
+        {
+            _localizer = Localization.Current;
+            _localizer.Changed += ShowKeyText;
+        }
+        else if (!on && _localizer is not null)
         {
             _localizer.Changed -= ShowKeyText;
             _localizer = null;

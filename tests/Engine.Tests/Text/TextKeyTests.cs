@@ -52,6 +52,16 @@ public sealed class TextKeyTests : IDisposable
         keyed.SetActive(true);
         Assert.Equal("Tap to play!", Shown("Keyed"));
 
+        // A key given in code takes effect at once and is followed from then on; clearing it stops that.
+        var literal = root.Transform.Find("Literal")!.SceneObject.GetComponent<Text>()!;
+        literal.TextKey = "app.loading";
+        Assert.Equal("Loading…", literal.text);
+        Localization.Language = "zh-Hans";
+        Assert.Equal("正在加载…", literal.text);
+        literal.TextKey = string.Empty;
+        Localization.Language = "en";
+        Assert.Equal("正在加载…", literal.text);
+
         var clone = keyed.Clone().GetComponent<Text>()!;
         Assert.Equal("app.play", clone.TextKey);
         Localization.Language = "zh-Hans";
