@@ -67,7 +67,6 @@ public sealed class Localizer
 
         if (_tables.Count != count)
         {
-            _warned.Clear();
             Changed?.Invoke();
         }
     }

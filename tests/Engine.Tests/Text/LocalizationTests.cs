@@ -52,6 +52,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("只有中文", localizer.Get("k.zh"));
         Assert.Equal("English only", localizer.Get("k.en"));
         Assert.Equal("k.none", localizer.Get("k.none"));
+        localizer.Add(new object(), [StringTable.Parse("""{ "k.other": "Other" }""", "more.json", "en")]);
         Assert.Equal("k.none", localizer.Get("k.none"));
         Assert.Equal("Localization>> No text for key \"k.none\" in \"zh-Hans\" or \"en\"; showing the key", Assert.Single(_warnings));
 
