@@ -49,7 +49,7 @@ public sealed partial class ChineseWindowTests : IDisposable
         var font = FontAsset.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "PlayhouseSans-Regular.otf")), "PlayhouseSans-Regular.otf")!;
         foreach (var (name, texts) in expected)
         {
-            Load(Shot(name));
+            Assert.True(Colours(Load(Shot(name))) > 100, name + " looks blank");
             var drawn = File.ReadAllLines(Path.ChangeExtension(Shot(name), ".texts.txt"), Encoding.UTF8);
             foreach (var text in texts)
             {
