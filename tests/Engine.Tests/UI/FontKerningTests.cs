@@ -8,6 +8,8 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.UI;
 
+using Text = Playhouse.Engine.UI.Text;
+
 public sealed class FontKerningTests : IDisposable
 {
     private static readonly byte[] AppFont = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "PlayhouseSans-Regular.otf"));
