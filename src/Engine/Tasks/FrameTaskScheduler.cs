@@ -16,6 +16,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
     private readonly List<FrameTask> _endOfFrame = [];
     private readonly List<FrameTask> _physics = [];
     private readonly Dictionary<Behaviour, List<FrameTask>> _byOwner = [];
+    private bool _resumingWaiting;
 
     public int Count => _tasks.Count;
 
@@ -82,6 +83,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         var count = _tasks.Count;
         var snapshot = ArrayPool<FrameTask>.Shared.Rent(Math.Max(1, count));
         _tasks.CopyTo(snapshot);
+        _resumingWaiting = true;
         try
         {
             for (var i = 0; i < count; i++)
@@ -95,6 +97,7 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         }
         finally
         {
+            _resumingWaiting = false;
             Array.Clear(snapshot, 0, count);
             ArrayPool<FrameTask>.Shared.Return(snapshot);
         }
@@ -304,5 +307,13 @@ internal sealed class FrameTaskScheduler(EngineLoop loop)
         _endOfFrame.Remove(task);
         _physics.Remove(task);
         task.RaiseEnded();
+
+        // A chain of nested iterators unwinds in the frame its innermost step ends: the parent that waits on
+        // this child goes on now instead of a frame later, so each level of nesting costs no frame of its own.
+        if (state == FrameTaskState.Finished && _resumingWaiting && task.Parent is { State: FrameTaskState.Waiting } parent
+            && ReferenceEquals(parent.Current, task) && loop.FrameCount >= parent.ReadyFrame)
+        {
+            Step(parent);
+        }
     }
 }

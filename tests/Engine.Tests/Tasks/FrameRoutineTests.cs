@@ -33,7 +33,7 @@ public sealed class FrameRoutineTests : IDisposable
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(3, 4)]
+    [InlineData(3, 3)]
     public void Result_ArrivesWhenTheRoutineEnds(int frames, int resumedAt)
     {
         var routine = FrameRoutine.Of<string>(Count(frames, "done"));
@@ -58,7 +58,7 @@ public sealed class FrameRoutineTests : IDisposable
         var outer = FrameRoutine.Of<string>(Outer());
         _runner.StartTask(Caller(outer));
         _host.Step(10);
-        Assert.Equal(["inner+outer@7"], _log);
+        Assert.Equal(["inner+outer@5"], _log);
     }
 
     [Fact]

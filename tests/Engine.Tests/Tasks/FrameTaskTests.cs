@@ -152,6 +152,29 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void NestedIterators_UnwindInTheFrameTheInnermostEnds_AChildDoneAtOnceStillCostsAFrame()
+    {
+        IEnumerator Level(string name, IEnumerator inner)
+        {
+            yield return inner;
+            _log.Add($"{name}@{Time.frameCount}");
+        }
+
+        IEnumerator Immediate()
+        {
+            yield break;
+        }
+
+        // Three levels over a child that waits two frames: every level goes on in the child's last frame.
+        _runner.StartTask(Level("outer", Level("middle", Frames("c", 2))));
+        // A child that ends within its first step lets its parent go on next frame, never in the same step.
+        _runner.StartTask(Level("quick", Immediate()));
+        Assert.Equal(["c0@0"], _log);
+        _host.Step(3);
+        Assert.Equal(["c0@0", "c1@1", "quick@1", "cdone@2", "middle@2", "outer@2"], _log);
+    }
+
+    [Fact]
     public void WaitingOnExplicitTask_StoppingItReleasesTheWaiter()
     {
         var worker = _runner.StartTask(Frames("w", 100));
