@@ -49,6 +49,11 @@ public static class Resources
         }
     }
 
+    // Prefetches decode on half the cores, so that what starts beside them on the thread pool is not queued behind
+    // a page's worth of images.
+    private static readonly TaskScheduler PrefetchScheduler =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
+
     // The loaded resources of the current context.
     private static Dictionary<(string Path, Type Kind), EngineObject> Cache => CacheOfContext.Value;
 
@@ -159,27 +164,51 @@ public static class Resources
 
     /// <summary>
     /// Starts what <see cref="PrefetchTextures"/> does and returns at once: the images decode on worker threads
-    /// while the caller goes on, and <see cref="TexturePrefetch.Complete"/> caches them. Main thread only.
+    /// while the caller goes on, and <see cref="ResourcePrefetch.Complete"/> caches them. Main thread only.
     /// </summary>
-    public static TexturePrefetch StartPrefetchTextures(IEnumerable<string> names)
+    public static ResourcePrefetch StartPrefetchTextures(IEnumerable<string> names) => StartPrefetch(names, sounds: false);
+
+    /// <summary>
+    /// Starts what <see cref="StartPrefetchTextures"/> does, and decodes the sounds among <paramref name="names"/>
+    /// (as <see cref="AudioClip"/>) beside the images: a page's art and its music are ready when it is built.
+    /// Main thread only.
+    /// </summary>
+    public static ResourcePrefetch StartPrefetchArt(IEnumerable<string> names) => StartPrefetch(names, sounds: true);
+
+    private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds)
     {
         ArgumentNullException.ThrowIfNull(names);
-        var work = new List<(string Path, string Name, Task<(int W, int H, byte[] Pixels)?> Decode)>();
+        var found = new List<(string Path, string Name, Type Kind, long Length)>();
         foreach (var name in names.Distinct(StringComparer.Ordinal))
         {
             // Refused names are left to the load, which says why; found here they would be reported twice.
             var relative = name.Replace('\\', '/').Trim().Trim('/');
-            if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Any(s => s is ".." or ".")
-                || Find(name, typeof(Texture2D)) is not { } file || TryGetCached(file.Path, typeof(Texture2D), out _))
+            if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Any(s => s is ".." or "."))
             {
                 continue;
             }
 
-            var path = file.Path;
-            work.Add((path, RelativeName(name), Task.Run(() => DecodeQuietly(path))));
+            var kind = typeof(Texture2D);
+            var file = Find(name, kind);
+            if (file is null && sounds)
+            {
+                kind = typeof(AudioClip);
+                file = Find(name, kind);
+            }
+
+            if (file is not { } hit || TryGetCached(hit.Path, kind, out _))
+            {
+                continue;
+            }
+
+            found.Add((hit.Path, RelativeName(name), kind, FileLength(hit.Path)));
         }
 
-        return new TexturePrefetch(work);
+        // The largest first: the wait for the whole page is about its largest image's decoding, begun at once.
+        var work = found.OrderByDescending(static f => f.Length)
+            .Select(static f => (f.Path, f.Name, f.Kind, Task.Factory.StartNew(() => DecodeQuietly(f.Path, f.Kind), CancellationToken.None, TaskCreationOptions.None, PrefetchScheduler)))
+            .ToList();
+        return new ResourcePrefetch(work);
     }
 
     /// <summary>Destroys a loaded resource and forgets it, so the next load reads the file again. A sprite's texture stays loaded.</summary>
@@ -299,15 +328,15 @@ public static class Resources
         return slash >= 0 ? n[(slash + 1)..] : n;
     }
 
-    /// <summary>Caches a decoded image as the texture of that file unless one is cached already; true when it was.</summary>
-    internal static bool CacheDecoded(string path, string name, int width, int height, byte[] pixels)
+    /// <summary>Caches a decoded resource of that file and kind unless one is cached already; true when it was.</summary>
+    internal static bool CacheDecoded(string path, string name, Type kind, object raw)
     {
-        if (TryGetCached(path, typeof(Texture2D), out _))
+        if (TryGetCached(path, kind, out _) || Make(path, kind, name, raw) is not { } asset)
         {
             return false;
         }
 
-        Cache[(path, typeof(Texture2D))] = Texture2D.FromDecoded(width, height, pixels, name, readable: true);
+        Cache[(path, kind)] = asset;
         return true;
     }
 
@@ -359,11 +388,29 @@ public static class Resources
         return asset;
     }
 
-    private static (int W, int H, byte[] Pixels)? DecodeQuietly(string path)
+    private static long FileLength(string path)
     {
         try
         {
-            return ImageCodec.TryDecode(File.ReadAllBytes(path), out var w, out var h, out var pixels, out _) ? (w, h, pixels) : null;
+            return new FileInfo(path).Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static object? DecodeQuietly(string path, Type kind)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (kind == typeof(AudioClip))
+            {
+                return AudioCodec.TryDecode(bytes, out var audio, out _) ? audio : null;
+            }
+
+            return ImageCodec.TryDecode(bytes, out var w, out var h, out var pixels, out _) ? (w, h, pixels) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -37,12 +37,12 @@ internal static class BuiltInScenes
         Localization.Current.AddFolder(typeof(BuiltInScenes), Path.Combine(Resources.RootPath, StringTable.TableFolder));
 
     /// <summary>
-    /// Starts decoding the images of a built-in scene on worker threads, so that they decode while the start-up goes
-    /// on; null when the scene is not a built-in one or its template is missing (its load reports that).
+    /// Starts decoding the images and sounds of a built-in scene on worker threads, so that they decode while the
+    /// start-up goes on; null when the scene is not a built-in one or its template is missing (its load reports that).
     /// </summary>
-    public static TexturePrefetch? StartPrefetch(string sceneName) =>
+    public static ResourcePrefetch? StartPrefetch(string sceneName) =>
         sceneName is Showcase or LaunchPage or LoadingPage && Resources.Load<TemplateAsset>("Scenes/" + sceneName) is { } asset
-            ? Resources.StartPrefetchTextures(AssetNames(asset.Text))
+            ? Resources.StartPrefetchArt(AssetNames(asset.Text))
             : null;
 
     /// <summary>Registers one scene template of the built-in resources under a scene name.</summary>

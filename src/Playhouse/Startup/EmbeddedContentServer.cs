@@ -1,4 +1,3 @@
-using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Settings;
 
@@ -10,6 +9,7 @@ namespace Playhouse.Startup;
 /// content URLs point at it; <c>--server-root DIR</c> serves another folder, <c>--content-url URL</c> uses a server
 /// that runs elsewhere (nginx, a CDN) and <c>--no-server</c> starts with no content server at all. The local server
 /// also carries the local services of the server root (<see cref="LocalServices"/>). Stopped with the app.
+/// The settings it hands back (<see cref="Settings"/>) are the ones the run registers.
 /// </summary>
 internal sealed class EmbeddedContentServer : IDisposable
 {
@@ -17,45 +17,49 @@ internal sealed class EmbeddedContentServer : IDisposable
     public const string DefaultRootName = "content-server";
 
     private readonly ContentServer.ContentServer? _server;
-    private readonly Task _starting;
 
-    private EmbeddedContentServer(ContentServer.ContentServer? server, Task? starting = null)
+    private EmbeddedContentServer(BuildSettings settings, ContentServer.ContentServer? server = null)
     {
+        Settings = settings;
         _server = server;
-        _starting = starting ?? Task.CompletedTask;
     }
 
     /// <summary>The base URL of the embedded server while it runs, otherwise null.</summary>
     public string? BaseUrl => _server?.BaseUrl;
 
-    /// <summary>Applies the content options to <see cref="BuildSettings.Current"/>, starting the embedded server when it is wanted.</summary>
-    public static EmbeddedContentServer Start(AppOptions options)
+    /// <summary>The build settings with the content options applied: what the run registers as its settings.</summary>
+    public BuildSettings Settings { get; }
+
+    /// <summary>
+    /// Applies the content options to <paramref name="settings"/>, starting the embedded server when it is wanted;
+    /// returns once the server listens (or could not start), so no request of the run comes before it. Touches no
+    /// context, so it may run on a worker while the main thread builds the first scene.
+    /// </summary>
+    public static EmbeddedContentServer Start(AppOptions options, BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
         if (options.ContentUrl is { } url)
         {
-            UseOnly(url);
             Log.Info($"Content server {url} (--content-url)");
-            return new EmbeddedContentServer(null);
+            return new EmbeddedContentServer(UseOnly(settings, url));
         }
 
         if (options.NoServer)
         {
-            UseOnly(string.Empty);
-            UseSettings(LocalServices.Offline(BuildSettings.Current));
             Log.Info("No content server (--no-server): the app runs on the content it has.");
-            return new EmbeddedContentServer(null);
+            return new EmbeddedContentServer(LocalServices.Offline(UseOnly(settings, string.Empty)));
         }
 
         var root = options.ServerRoot ?? Path.Combine(AppContext.BaseDirectory, DefaultRootName);
         if (!Directory.Exists(root))
         {
-            Log.Warning($"No server root at {root}, so no local content server starts; the build settings' content URL ({Describe(BuildSettings.Current.ContentUrl)}) is used.");
-            return new EmbeddedContentServer(null);
+            Log.Warning($"No server root at {root}, so no local content server starts; the build settings' content URL ({Describe(settings.ContentUrl)}) is used.");
+            return new EmbeddedContentServer(settings);
         }
 
-        // The port is chosen now and the server starts beside the loop's start-up: the first request comes a good
-        // half second later, and a request that came too early would be retried by the updater's probe.
+        // The caller runs this beside the first scene's build and waits for it before the first frame, whose
+        // services send the run's first requests.
         int port;
         try
         {
@@ -63,28 +67,25 @@ internal sealed class EmbeddedContentServer : IDisposable
         }
         catch (System.Net.Sockets.SocketException ex)
         {
-            Log.Error($"No free port for the local content server ({ex.Message}); the build settings' content URL ({Describe(BuildSettings.Current.ContentUrl)}) is used.");
-            return new EmbeddedContentServer(null);
+            Log.Error($"No free port for the local content server ({ex.Message}); the build settings' content URL ({Describe(settings.ContentUrl)}) is used.");
+            return new EmbeddedContentServer(settings);
         }
 
         var collector = new ContentServer.CollectorEndpoint("/" + LocalServices.CollectorPath, Path.Combine(root, LocalServices.CollectedFile));
         var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line), collector);
         var baseUrl = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
-        UseOnly(baseUrl);
-        UseSettings(LocalServices.Apply(BuildSettings.Current, root, baseUrl));
-        var starting = Task.Run(() =>
+        var served = LocalServices.Apply(UseOnly(settings, baseUrl), root, baseUrl);
+        try
         {
-            try
-            {
-                server.Start(root, port);
-                Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Log.Error($"The local content server for {root} could not start on {baseUrl} ({ex.Message}); the app runs on the content it has.");
-            }
-        });
-        return new EmbeddedContentServer(server, starting);
+            server.Start(root, port);
+            Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"The local content server for {root} could not start on {baseUrl} ({ex.Message}); the app runs on the content it has.");
+        }
+
+        return new EmbeddedContentServer(served, server);
     }
 
     /// <summary>A usable content URL: absolute http or https, ending in "/"; null with the reason otherwise.</summary>
@@ -110,7 +111,6 @@ internal sealed class EmbeddedContentServer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        _starting.Wait();
         _server?.Dispose();
     }
 
@@ -124,16 +124,8 @@ internal sealed class EmbeddedContentServer : IDisposable
     }
 
     // Every server list of the updater names this one server, so no request of this run goes elsewhere.
-    private static void UseOnly(string url) =>
-        UseSettings(BuildSettings.Current with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url });
-
-    // The run's settings are a service of its context: the one registered at start-up is replaced.
-    private static void UseSettings(BuildSettings settings)
-    {
-        var services = EngineContext.Current.Services;
-        services.RemoveService<BuildSettings>();
-        services.AddService(settings);
-    }
+    private static BuildSettings UseOnly(BuildSettings settings, string url) =>
+        settings with { ContentUrl = url, SecondContentUrl = string.Empty, ChinaContentUrl = url };
 
     private static string Describe(string url) => url.Length == 0 ? "none" : url;
 }

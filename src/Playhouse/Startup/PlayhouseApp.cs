@@ -34,18 +34,22 @@ internal static class PlayhouseApp
         Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");
         Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
-        // The first scene's art decodes and the component types register on workers while this thread reads the
-        // settings and starts the content server; both are waited for before the first scene is built.
-        var first = options.Scene ?? BuiltInScenes.LaunchPage;
-        var art = BuiltInScenes.StartPrefetch(first);
+        // The settings are read and the content server starts on a worker, and the first scene's art decodes and
+        // the component types register on others, while this thread builds the first scene. The types and the art
+        // are waited for before the scene is built, the settings and the listening server before its first frame:
+        // the services that read the settings and send the run's first requests (analytics, the SDK) start there.
+        using var contentServer = new StartedOnWorker<EmbeddedContentServer>(() =>
+            EmbeddedContentServer.Start(options, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName))));
         var registering = Task.Run(static () =>
         {
             TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
             TypeRegistry.Register(typeof(BuildSettings).Assembly);
         });
         _ = Task.Run(AppConst.PrepareReader);
-        RegisterServices(EngineContext.Current.Services, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)));
-        using var contentServer = EmbeddedContentServer.Start(options);
+        _ = Task.Run(SQLiteExtension.SQLite.Warm);
+        var first = options.Scene ?? BuiltInScenes.LaunchPage;
+        var art = BuiltInScenes.StartPrefetch(first);
+        RegisterServices(EngineContext.Current.Services);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";
         if (Application.Platform == RuntimePlatform.Android)
@@ -95,6 +99,7 @@ internal static class PlayhouseApp
             Screen.SetSize(options.WindowWidth, options.WindowHeight);
             art?.Complete();
             SceneManager.LoadNow(first);
+            EngineContext.Current.Services.AddService(contentServer.Value.Settings);
             var code = options.Headless
                 ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
                 : new DesktopRunner(loop, options, state).Run();
@@ -112,9 +117,8 @@ internal static class PlayhouseApp
     }
 
     // What the system reaches through the context's services; a test registers its own in its own context instead.
-    private static void RegisterServices(ServiceContainer services, BuildSettings settings)
+    private static void RegisterServices(ServiceContainer services)
     {
-        services.AddService(settings);
         services.AddService<IContentUpdater>(AppUpdateAndDownloaderUpdater.Instance);
         services.AddService<IBundleLoader>(BundleManagerLoader.Instance);
         services.AddService<Func<IVideoDecoder>>(static () => new FfmpegVideoDecoder());

@@ -52,6 +52,27 @@ public sealed class SQLite
 
     static SQLite() => Batteries_V2.Init();
 
+    /// <summary>
+    /// Loads the native library and runs one statement on a private in-memory database, touching no file and
+    /// logging nothing, so that the store's first open costs only its own file. Any thread; failures are left to
+    /// that open, which reports them.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            if (raw.sqlite3_open_v2(":memory:", out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null) == raw.SQLITE_OK)
+            {
+                raw.sqlite3_exec(db, "CREATE TABLE t(k TEXT PRIMARY KEY, v TEXT); INSERT INTO t VALUES('k','v');");
+            }
+
+            db?.Dispose();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     private SQLite(string? folder, TimeSpan busyTimeout)
     {
         _folder = folder;
