@@ -166,16 +166,18 @@ public static class Resources
     /// Starts what <see cref="PrefetchTextures"/> does and returns at once: the images decode on worker threads
     /// while the caller goes on, and <see cref="ResourcePrefetch.Complete"/> caches them. Main thread only.
     /// </summary>
-    public static ResourcePrefetch StartPrefetchTextures(IEnumerable<string> names) => StartPrefetch(names, sounds: false);
+    public static ResourcePrefetch StartPrefetchTextures(IEnumerable<string> names) => StartPrefetch(names, sounds: false, cache: null);
 
     /// <summary>
     /// Starts what <see cref="StartPrefetchTextures"/> does, and decodes the sounds among <paramref name="names"/>
-    /// (as <see cref="AudioClip"/>) beside the images: a page's art and its music are ready when it is built.
-    /// Main thread only.
+    /// (as <see cref="AudioClip"/>) beside the images: a page's art and its music are ready when it is built. With
+    /// <paramref name="decodedImagesFolder"/>, the decoded images are kept there and a later start reads them instead
+    /// of decoding again (an image whose file changed is decoded anew). Main thread only.
     /// </summary>
-    public static ResourcePrefetch StartPrefetchArt(IEnumerable<string> names) => StartPrefetch(names, sounds: true);
+    public static ResourcePrefetch StartPrefetchArt(IEnumerable<string> names, string? decodedImagesFolder = null) =>
+        StartPrefetch(names, sounds: true, decodedImagesFolder is null ? null : new DecodedImageCache(decodedImagesFolder));
 
-    private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds)
+    private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds, DecodedImageCache? cache)
     {
         ArgumentNullException.ThrowIfNull(names);
         var found = new List<(string Path, string Name, Type Kind, long Length)>();
@@ -206,7 +208,7 @@ public static class Resources
 
         // The largest first: the wait for the whole page is about its largest image's decoding, begun at once.
         var work = found.OrderByDescending(static f => f.Length)
-            .Select(static f => (f.Path, f.Name, f.Kind, Task.Factory.StartNew(() => DecodeQuietly(f.Path, f.Kind), CancellationToken.None, TaskCreationOptions.None, PrefetchScheduler)))
+            .Select(f => (f.Path, f.Name, f.Kind, Task.Factory.StartNew(() => DecodeQuietly(f.Path, f.Kind, cache), CancellationToken.None, TaskCreationOptions.None, PrefetchScheduler)))
             .ToList();
         return new ResourcePrefetch(work);
     }
@@ -400,17 +402,28 @@ public static class Resources
         }
     }
 
-    private static object? DecodeQuietly(string path, Type kind)
+    private static object? DecodeQuietly(string path, Type kind, DecodedImageCache? cache)
     {
         try
         {
+            if (kind == typeof(Texture2D) && cache is not null && cache.TryRead(path, out var cw, out var ch, out var cached))
+            {
+                return (cw, ch, cached);
+            }
+
             var bytes = File.ReadAllBytes(path);
             if (kind == typeof(AudioClip))
             {
                 return AudioCodec.TryDecode(bytes, out var audio, out _) ? audio : null;
             }
 
-            return ImageCodec.TryDecode(bytes, out var w, out var h, out var pixels, out _) ? (w, h, pixels) : null;
+            if (!ImageCodec.TryDecode(bytes, out var w, out var h, out var pixels, out _))
+            {
+                return null;
+            }
+
+            cache?.Write(path, w, h, pixels);
+            return (w, h, pixels);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

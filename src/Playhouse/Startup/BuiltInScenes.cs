@@ -21,6 +21,9 @@ internal static class BuiltInScenes
     /// <summary>The loading page a sub-app is entered through.</summary>
     public const string LoadingPage = MainAppLoadingPage.SceneName;
 
+    /// <summary>The folder of the temporary cache root where the built-in scenes' decoded images are kept between starts.</summary>
+    public const string DecodedImagesFolder = "decoded-images";
+
     /// <summary>Registers every built-in scene with the scene manager.</summary>
     public static void Register()
     {
@@ -38,11 +41,12 @@ internal static class BuiltInScenes
 
     /// <summary>
     /// Starts decoding the images and sounds of a built-in scene on worker threads, so that they decode while the
-    /// start-up goes on; null when the scene is not a built-in one or its template is missing (its load reports that).
+    /// start-up goes on, and keeps the decoded images for the next start; null when the scene is not a built-in one
+    /// or its template is missing (its load reports that).
     /// </summary>
     public static ResourcePrefetch? StartPrefetch(string sceneName) =>
         sceneName is Showcase or LaunchPage or LoadingPage && Resources.Load<TemplateAsset>("Scenes/" + sceneName) is { } asset
-            ? Resources.StartPrefetchArt(AssetNames(asset.Text))
+            ? Resources.StartPrefetchArt(AssetNames(asset.Text), Path.Combine(Application.TemporaryCachePath, DecodedImagesFolder))
             : null;
 
     /// <summary>Registers one scene template of the built-in resources under a scene name.</summary>

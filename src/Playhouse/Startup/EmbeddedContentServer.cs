@@ -31,22 +31,25 @@ internal sealed class EmbeddedContentServer : IDisposable
     public BuildSettings Settings { get; }
 
     /// <summary>
-    /// Applies the content options to <paramref name="settings"/>, starting the embedded server when it is wanted;
-    /// returns once the server listens (or could not start), so no request of the run comes before it. Touches no
-    /// context, so it may run on a worker while the main thread builds the first scene.
+    /// Applies the content options to the settings <paramref name="readSettings"/> reads, starting the embedded
+    /// server when it is wanted; the server starts on a worker while the settings are read. Returns once the server
+    /// listens (or could not start), so no request of the run comes before it. Touches no context, so it may run on
+    /// a worker while the main thread builds the first scene.
     /// </summary>
-    public static EmbeddedContentServer Start(AppOptions options, BuildSettings settings)
+    public static EmbeddedContentServer Start(AppOptions options, Func<BuildSettings> readSettings)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(readSettings);
         if (options.ContentUrl is { } url)
         {
+            var settings = readSettings();
             Log.Info($"Content server {url} (--content-url)");
             return new EmbeddedContentServer(UseOnly(settings, url));
         }
 
         if (options.NoServer)
         {
+            var settings = readSettings();
             Log.Info("No content server (--no-server): the app runs on the content it has.");
             return new EmbeddedContentServer(LocalServices.Offline(UseOnly(settings, string.Empty)));
         }
@@ -54,12 +57,11 @@ internal sealed class EmbeddedContentServer : IDisposable
         var root = options.ServerRoot ?? Path.Combine(AppContext.BaseDirectory, DefaultRootName);
         if (!Directory.Exists(root))
         {
+            var settings = readSettings();
             Log.Warning($"No server root at {root}, so no local content server starts; the build settings' content URL ({Describe(settings.ContentUrl)}) is used.");
             return new EmbeddedContentServer(settings);
         }
 
-        // The caller runs this beside the first scene's build and waits for it before the first frame, whose
-        // services send the run's first requests.
         int port;
         try
         {
@@ -67,22 +69,35 @@ internal sealed class EmbeddedContentServer : IDisposable
         }
         catch (System.Net.Sockets.SocketException ex)
         {
+            var settings = readSettings();
             Log.Error($"No free port for the local content server ({ex.Message}); the build settings' content URL ({Describe(settings.ContentUrl)}) is used.");
             return new EmbeddedContentServer(settings);
         }
 
+        // The server needs only its root and port, the served settings only the read ones: both go on at once.
         var collector = new ContentServer.CollectorEndpoint("/" + LocalServices.CollectorPath, Path.Combine(root, LocalServices.CollectedFile));
         var server = new ContentServer.ContentServer(line => Log.Info("ContentServer>> " + line), collector);
         var baseUrl = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
-        var served = LocalServices.Apply(UseOnly(settings, baseUrl), root, baseUrl);
-        try
+        var listening = Task.Run(() =>
         {
-            server.Start(root, port);
-            Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
+            try
+            {
+                server.Start(root, port);
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return ex.Message;
+            }
+        });
+        var served = LocalServices.Apply(UseOnly(readSettings(), baseUrl), root, baseUrl);
+        if (listening.GetAwaiter().GetResult() is { } problem)
+        {
+            Log.Error($"The local content server for {root} could not start on {baseUrl} ({problem}); the app runs on the content it has.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        else
         {
-            Log.Error($"The local content server for {root} could not start on {baseUrl} ({ex.Message}); the app runs on the content it has.");
+            Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
         }
 
         return new EmbeddedContentServer(served, server);

@@ -31,24 +31,35 @@ internal static class PlayhouseApp
             LogLevel = options.LogLevel,
         });
         Application.StartLogging();
-        Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");
-        Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
 
-        // The settings are read and the content server starts on a worker, and the first scene's art decodes and
+        // The content server starts and the settings are read on workers, and the first scene's art decodes and
         // the component types register on others, while this thread builds the first scene. The types and the art
         // are waited for before the scene is built, the settings and the listening server before its first frame:
         // the services that read the settings and send the run's first requests (analytics, the SDK) start there.
-        using var contentServer = new StartedOnWorker<EmbeddedContentServer>(() =>
-            EmbeddedContentServer.Start(options, BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName))));
+        // The settings wait for the run's first lines, so the log still begins with them.
+        using var startLogged = new ManualResetEventSlim();
+        using var contentServer = new StartedOnWorker<EmbeddedContentServer>(() => EmbeddedContentServer.Start(options, () =>
+        {
+            startLogged.Wait();
+            return BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        }));
+        Log.Info($"Playhouse {Application.Version} starting: platform {Application.Platform}, language {Application.SystemLanguage}");
+        Log.Info($"Persistent root {Application.PersistentDataPath}; shipped content {Application.StreamingAssetsPath}");
+        startLogged.Set();
+
         var registering = Task.Run(static () =>
         {
             TypeRegistry.Register(typeof(PlayhouseApp).Assembly);
             TypeRegistry.Register(typeof(BuildSettings).Assembly);
         });
-        _ = Task.Run(AppConst.PrepareReader);
-        _ = Task.Run(SQLiteExtension.SQLite.Warm);
         var first = options.Scene ?? BuiltInScenes.LaunchPage;
         var art = BuiltInScenes.StartPrefetch(first);
+
+        // Set-ups the first frames would otherwise pay for, queued behind what the first scene waits for.
+        _ = Task.Run(AppConst.PrepareReader);
+        _ = Task.Run(SQLiteExtension.SQLite.Warm);
+        var persistentRoot = Application.PersistentDataPath;
+        _ = Task.Run(() => Host.Services.Sdk.SDKManager.PrepareReader(persistentRoot));
         RegisterServices(EngineContext.Current.Services);
 
         InterfaceManager.DesktopInChina = options.Region == "cn";

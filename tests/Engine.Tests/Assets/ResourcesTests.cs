@@ -124,6 +124,36 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("second", Resources.Load<Texture2D>("ui/second")!.Name);
     }
 
+    /// <summary>The art prefetch brings a page's sounds beside its images, and a later start reads the kept pixels instead of decoding, until the image changes.</summary>
+    [Fact]
+    public void StartPrefetchArt_CachesSoundsToo_AndALaterStartReadsTheKeptImagesUntilTheImageChanges()
+    {
+        var kept = Path.Combine(_base, "decoded");
+        using var log = new LogCapture();
+        Assert.Equal(2, Resources.StartPrefetchArt(["ui/Logo", "sounds/tone", "notes", "ui/broken"], kept).Complete());
+        Assert.NotNull(Resources.Load<AudioClip>("sounds/tone"));
+        Assert.Empty(log.Lines);
+        var decoded = Resources.Load<Texture2D>("ui/Logo")!.GetPixels32();
+
+        // The kept entry is altered so that its pixels tell where the next start's texture came from.
+        var entry = Assert.Single(Directory.GetFiles(kept));
+        var bytes = File.ReadAllBytes(entry);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(entry, bytes);
+        Resources.UnloadAll();
+        Assert.Equal(1, Resources.StartPrefetchArt(["ui/Logo"], kept).Complete());
+        var fromKept = Resources.Load<Texture2D>("ui/Logo")!.GetPixels32();
+        var changed = Assert.Single(Enumerable.Range(0, decoded.Length), i => decoded[i] != fromKept[i]);
+        Assert.Equal(decoded[changed] with { A = (byte)(decoded[changed].A ^ 0xFF) }, fromKept[changed]);
+
+        // A rebuilt image is decoded anew.
+        var logo = Path.Combine(_root, "ui", "Logo.png");
+        File.SetLastWriteTimeUtc(logo, File.GetLastWriteTimeUtc(logo).AddSeconds(5));
+        Resources.UnloadAll();
+        Resources.StartPrefetchArt(["ui/Logo"], kept).Complete();
+        Assert.Equal(decoded, Resources.Load<Texture2D>("ui/Logo")!.GetPixels32());
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]

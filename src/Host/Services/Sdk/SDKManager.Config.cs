@@ -333,6 +333,30 @@ public sealed partial class SDKManager
         where T : new() => JsonSerializer.Deserialize<T>(text, DocumentOptions) ?? new T();
 
     /// <summary>
+    /// Spends the JSON reader's one-time set-up for the SDK document's records (tens of milliseconds, most of it
+    /// learning the records) on the calling thread, so that the document's first read in a frame costs only the
+    /// parse. Reads the stored document of <paramref name="persistentRoot"/> when there is one, the very shape a
+    /// later start parses, and an empty document otherwise. Any thread; no state of the SDK is touched.
+    /// </summary>
+    public static void PrepareReader(string persistentRoot)
+    {
+        var text = "{}";
+        try
+        {
+            var stored = Path.Combine(persistentRoot, "sdk", "sdkconfig.json");
+            if (File.Exists(stored))
+            {
+                text = File.ReadAllText(stored);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        _ = IsDocument(text, out _);
+    }
+
+    /// <summary>
     /// Whether the text is an SDK document this run can use: a JSON object from which every record (ads, more games,
     /// self-promotions, and the three remote configuration defaults) reads with the right types.
     /// </summary>
