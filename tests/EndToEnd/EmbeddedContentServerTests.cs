@@ -5,8 +5,8 @@ using Xunit;
 namespace Playhouse.EndToEnd.Tests;
 
 /// <summary>
-/// The content server starts beside the first scene's build; the run's first requests go out in the first frame,
-/// so the server must listen by the time its start hands back the run's settings.
+/// The content server starts beside the first scene's build and the run's first requests go out in the first frame,
+/// before it may listen: the settings come back at once and the requests wait for the server on their workers.
 /// </summary>
 public sealed class EmbeddedContentServerTests : IDisposable
 {
@@ -15,7 +15,7 @@ public sealed class EmbeddedContentServerTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
-    public async Task Start_HandsBackSettingsThatPointAtAServerAlreadyListening()
+    public async Task Start_HandsBackSettingsThatPointAtTheServer_WhichListensWhenItsStartEnds()
     {
         File.WriteAllText(Path.Combine(_root, "probe.txt"), "here");
         var read = 0;
@@ -30,7 +30,8 @@ public sealed class EmbeddedContentServerTests : IDisposable
         Assert.Equal(string.Empty, server.Settings.SecondContentUrl);
         Assert.StartsWith("http://127.0.0.1:", server.Settings.AnalyticsCollectorUrl, StringComparison.Ordinal);
 
-        // No retry and no wait: the very first connection is answered.
+        // Once the start has ended, the very first connection is answered: no retry.
+        await server.Listening;
         using var client = new HttpClient();
         Assert.Equal("here", await client.GetStringAsync(server.BaseUrl + "probe.txt"));
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Threading.Channels;
+using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
 namespace Playhouse.Engine.Network;
@@ -216,7 +217,9 @@ public sealed class WebRequest : IDisposable
         _job = new TransferJob(Url, [.. _requestHeaders], chunkSize, _channel.Writer, _cancel.Token, _downloadHandler as WorkerDownloadHandler);
         WebRequestPump.Register(this);
         var job = _job;
-        _ = Task.Run(job.RunAsync);
+        _ = EngineContext.Current.Services.GetService<RequestGate>() is { Opened.IsCompleted: false } gate
+            ? gate.Opened.ContinueWith(_ => job.RunAsync(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap()
+            : Task.Run(job.RunAsync);
         return _operation;
     }
 

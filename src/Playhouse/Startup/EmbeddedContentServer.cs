@@ -9,7 +9,8 @@ namespace Playhouse.Startup;
 /// content URLs point at it; <c>--server-root DIR</c> serves another folder, <c>--content-url URL</c> uses a server
 /// that runs elsewhere (nginx, a CDN) and <c>--no-server</c> starts with no content server at all. The local server
 /// also carries the local services of the server root (<see cref="LocalServices"/>). Stopped with the app.
-/// The settings it hands back (<see cref="Settings"/>) are the ones the run registers.
+/// The settings it hands back (<see cref="Settings"/>) are the ones the run registers; the run's requests wait for
+/// <see cref="Listening"/> on their workers.
 /// </summary>
 internal sealed class EmbeddedContentServer : IDisposable
 {
@@ -18,11 +19,15 @@ internal sealed class EmbeddedContentServer : IDisposable
 
     private readonly ContentServer.ContentServer? _server;
 
-    private EmbeddedContentServer(BuildSettings settings, ContentServer.ContentServer? server = null)
+    private EmbeddedContentServer(BuildSettings settings, ContentServer.ContentServer? server = null, Task? listening = null)
     {
         Settings = settings;
         _server = server;
+        Listening = listening ?? Task.CompletedTask;
     }
+
+    /// <summary>Ends once the embedded server listens or could not start (at once when there is none).</summary>
+    public Task Listening { get; }
 
     /// <summary>The base URL of the embedded server while it runs, otherwise null.</summary>
     public string? BaseUrl => _server?.BaseUrl;
@@ -32,9 +37,9 @@ internal sealed class EmbeddedContentServer : IDisposable
 
     /// <summary>
     /// Applies the content options to the settings <paramref name="readSettings"/> reads, starting the embedded
-    /// server when it is wanted; the server starts on a worker while the settings are read. Returns once the server
-    /// listens (or could not start), so no request of the run comes before it. Touches no context, so it may run on
-    /// a worker while the main thread builds the first scene.
+    /// server on a worker when it is wanted; returns with the settings while the server may still be starting
+    /// (<see cref="Listening"/> ends when it listens). Touches no context, so it may run on a worker while the main
+    /// thread builds the first scene.
     /// </summary>
     public static EmbeddedContentServer Start(AppOptions options, Func<BuildSettings> readSettings)
     {
@@ -83,24 +88,15 @@ internal sealed class EmbeddedContentServer : IDisposable
             try
             {
                 server.Start(root, port);
-                return null;
+                Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                return ex.Message;
+                Log.Error($"The local content server for {root} could not start on {baseUrl} ({ex.Message}); the app runs on the content it has.");
             }
         });
         var served = LocalServices.Apply(UseOnly(readSettings(), baseUrl), root, baseUrl);
-        if (listening.GetAwaiter().GetResult() is { } problem)
-        {
-            Log.Error($"The local content server for {root} could not start on {baseUrl} ({problem}); the app runs on the content it has.");
-        }
-        else
-        {
-            Log.Info($"Content server {baseUrl} serving {Path.GetFullPath(root)}");
-        }
-
-        return new EmbeddedContentServer(served, server);
+        return new EmbeddedContentServer(served, server, listening);
     }
 
     /// <summary>A usable content URL: absolute http or https, ending in "/"; null with the reason otherwise.</summary>
@@ -126,6 +122,7 @@ internal sealed class EmbeddedContentServer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        Listening.Wait();
         _server?.Dispose();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Desktop;
 using Playhouse.Engine.Loop;
+using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
@@ -34,8 +35,8 @@ internal static class PlayhouseApp
 
         // The content server starts and the settings are read on workers, and the first scene's art decodes and
         // the component types register on others, while this thread builds the first scene. The types and the art
-        // are waited for before the scene is built, the settings and the listening server before its first frame:
-        // the services that read the settings and send the run's first requests (analytics, the SDK) start there.
+        // are waited for before the scene is built, the settings before its first frame, where the services that
+        // read them start (analytics, the SDK); the requests they send wait on their workers for the server to listen.
         // The settings wait for the run's first lines, so the log still begins with them.
         using var startLogged = new ManualResetEventSlim();
         using var contentServer = new StartedOnWorker<EmbeddedContentServer>(() => EmbeddedContentServer.Start(options, () =>
@@ -111,6 +112,7 @@ internal static class PlayhouseApp
             art?.Complete();
             SceneManager.LoadNow(first);
             EngineContext.Current.Services.AddService(contentServer.Value.Settings);
+            EngineContext.Current.Services.AddService(new RequestGate(contentServer.Value.Listening));
             var code = options.Headless
                 ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
                 : new DesktopRunner(loop, options, state).Run();
