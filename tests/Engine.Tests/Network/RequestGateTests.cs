@@ -1,10 +1,10 @@
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using System.Text;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Network;
 using Xunit;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Playhouse.Engine.Tests.Network;
 
