@@ -26,12 +26,12 @@ public sealed class EmbeddedContentServerTests : IDisposable
         });
 
         Assert.Equal(1, read);
+        await server.Listening;
         Assert.Equal(server.BaseUrl, server.Settings.ContentUrl);
         Assert.Equal(string.Empty, server.Settings.SecondContentUrl);
         Assert.StartsWith("http://127.0.0.1:", server.Settings.AnalyticsCollectorUrl, StringComparison.Ordinal);
 
         // Once the start has ended, the very first connection is answered: no retry.
-        await server.Listening;
         using var client = new HttpClient();
         Assert.Equal("here", await client.GetStringAsync(server.BaseUrl + "probe.txt"));
     }
