@@ -8,8 +8,10 @@ using Playhouse.Engine.Platform;
 namespace Playhouse.Download.Benchmarks;
 
 /// <summary>
-/// Streams one large file through <see cref="SingleStreamingWebRequest"/> on a running engine loop and through curl,
-/// side by side, and prints wall time, throughput and peak memory as a Markdown table.
+/// Streams one large file through <see cref="SingleStreamingWebRequest"/> on a running engine loop (plain, and as the
+/// updater fetches a package: its md5 computed on the way and compared with the meta digest) and through curl, side by
+/// side, and prints wall time, throughput and peak memory as a Markdown table; md5sum of the same file gives the
+/// floor of any download that checks an md5.
 /// Usage: dotnet run -c Release -- [--size-mib 512] [--runs 3] [--server auto|nginx|kestrel];
 /// <c>--suite delivery</c> runs <see cref="DeliverySuite"/> instead, <c>--suite frames</c> <see cref="FrameSuite"/>.
 /// </summary>
@@ -39,7 +41,7 @@ internal static class Program
         {
             var source = Path.Combine(served, "big.bin");
             Console.Error.WriteLine($"writing {sizeMiB} MiB source file ...");
-            var digest = WriteSource(source, size);
+            var (digest, md5) = WriteSource(source, size);
             Application.SetRoots(Path.Combine(work, "persistent"), Path.Combine(work, "shipped"), Path.Combine(work, "cache"));
             Directory.CreateDirectory(Application.PersistentDataPath);
             var target = Path.Combine(Application.PersistentDataPath, "big.bin");
@@ -53,13 +55,19 @@ internal static class Program
             {
                 results.Add(Verified(RunEngine(url, target, size, frameSeconds: null), target, digest));
                 results.Add(Verified(RunEngine(url, target, size, frameSeconds: 1.0 / 60), target, digest));
+                results.Add(Verified(RunEngine(url, target, size, frameSeconds: 1.0 / 60, md5), target, digest));
                 if (RunCurl(url, target) is { } curl)
                 {
                     results.Add(Verified(curl, target, digest));
                 }
+
+                if (ExternalTool.Time("md5sum", source) is { } hashing)
+                {
+                    results.Add(new Result("md5sum of the same file (from the page cache)", hashing, -1, -1, -1, -1, -1));
+                }
             }
 
-            var resume = server.AccessLog is { } accessLog ? RunResume(url, target, size, digest, accessLog) : null;
+            var resume = server.AccessLog is { } accessLog ? RunResume(url, target, size, digest, md5, accessLog) : null;
             Console.WriteLine($"{sizeMiB} MiB from {server.Kind} on 127.0.0.1, {runs} run(s), {Environment.ProcessorCount} cores, .NET {Environment.Version}");
             Console.WriteLine();
             Console.WriteLine("| client | seconds (median) | MiB/s | frames | peak RSS MiB | RSS growth MiB | peak managed heap MiB | longest frame ms |");
@@ -86,7 +94,8 @@ internal static class Program
         }
     }
 
-    private static Result RunEngine(string url, string target, long size, double? frameSeconds)
+    /// <summary>One download on a fresh loop; with <paramref name="md5"/> it is the updater's package form, checked against it.</summary>
+    private static Result RunEngine(string url, string target, long size, double? frameSeconds, string? md5 = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -97,7 +106,7 @@ internal static class Program
         var last = TimeSpan.Zero;
         long frames = 0;
         var longest = TimeSpan.Zero;
-        using (var request = new SingleStreamingWebRequest(url, target, size))
+        using (var request = md5 is null ? new SingleStreamingWebRequest(url, target, size) : Package(url, target, size, md5))
         {
             while (request.keepWaiting)
             {
@@ -120,26 +129,37 @@ internal static class Program
             {
                 throw new InvalidOperationException($"the engine download of {url} failed; see the log");
             }
+
+            if (md5 is not null && !string.Equals(Md5Of(request), md5, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"the package digest of {url} is {Md5Of(request)}, not {md5}");
+            }
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
         var (peak, growth, managed) = sampler.Stop();
-        var client = frameSeconds is null ? "SingleStreamingWebRequest, frames back to back" : "SingleStreamingWebRequest, 60 frames/s";
+        var client = md5 is not null ? "SingleStreamingWebRequest, package with its md5, 60 frames/s"
+            : frameSeconds is null ? "SingleStreamingWebRequest, frames back to back" : "SingleStreamingWebRequest, 60 frames/s";
         return new Result(client, seconds, frames, peak, growth, managed, longest.TotalMilliseconds);
     }
+
+    /// <summary>The updater's package form (internal): resumable, its md5 computed while the bytes arrive.</summary>
+    private static SingleStreamingWebRequest Package(string url, string target, long size, string? md5) =>
+        (SingleStreamingWebRequest)typeof(SingleStreamingWebRequest).GetConstructor(
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(string), typeof(string), typeof(long), typeof(string)])!
+            .Invoke([url, target, size, md5]);
+
+    private static string? Md5Of(SingleStreamingWebRequest request) =>
+        (string?)typeof(SingleStreamingWebRequest).GetProperty("Md5", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(request);
 
     /// <summary>
     /// The package path's resume: a resumable download stopped at 90 % and tried again at 60 frames/s; nginx's
     /// access log says how many body bytes the second try took from the wire.
     /// </summary>
-    private static string RunResume(string url, string target, long size, byte[] digest, string accessLog)
+    private static string RunResume(string url, string target, long size, byte[] digest, string md5, string accessLog)
     {
-        // The resumable form is the updater's own (internal) constructor.
-        var ctor = typeof(SingleStreamingWebRequest).GetConstructor(
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(string), typeof(string), typeof(long), typeof(string)])
-            ?? throw new InvalidOperationException("no resumable SingleStreamingWebRequest constructor");
         using var loop = new EngineLoop(virtualClock: false);
-        var first = (SingleStreamingWebRequest)ctor.Invoke([url, target, size, null]);
+        var first = Package(url, target, size, md5);
         while (first.keepWaiting && first.Progress < 0.9f)
         {
             loop.Tick(1f / 60);
@@ -147,9 +167,10 @@ internal static class Program
         }
 
         first.Dispose();
+        var kept = new FileInfo(target + ".part").Length;
         var logBefore = File.ReadAllLines(accessLog).Length;
         var clock = Stopwatch.StartNew();
-        using (var next = (SingleStreamingWebRequest)ctor.Invoke([url, target, size, null]))
+        using (var next = Package(url, target, size, md5))
         {
             while (next.keepWaiting)
             {
@@ -157,9 +178,9 @@ internal static class Program
                 Thread.Sleep(16);
             }
 
-            if (next.IsError)
+            if (next.IsError || !string.Equals(Md5Of(next), md5, StringComparison.Ordinal))
             {
-                throw new InvalidOperationException("the resumed download failed; see the log");
+                throw new InvalidOperationException("the resumed download failed or does not match its digest; see the log");
             }
         }
 
@@ -171,7 +192,7 @@ internal static class Program
         var sent = long.Parse(fields[1], CultureInfo.InvariantCulture);
         var range = line.Split('"')[1];
         return string.Create(CultureInfo.InvariantCulture,
-            $"| resume after 90 % | status {fields[0]}, Range {range} | {sent / (1024.0 * 1024.0):0.0} MiB of {size / (1024.0 * 1024.0):0} MiB on the wire | {(double)sent / size:0.000} of the file | {seconds:0.00} s |");
+            $"| resume after 90 % | status {fields[0]}, Range {range} | {sent / (1024.0 * 1024.0):0.0} MiB of {size / (1024.0 * 1024.0):0} MiB on the wire | {(double)sent / size:0.000} of the file ({(double)(size - kept) / size:0.000} was missing) | {seconds:0.00} s |");
     }
 
     private static Result? RunCurl(string url, string target)
@@ -230,11 +251,12 @@ internal static class Program
         return result;
     }
 
-    private static byte[] WriteSource(string path, long size)
+    private static (byte[] Sha256, string Md5) WriteSource(string path, long size)
     {
         var random = new Random(1234);
         var block = new byte[1024 * 1024];
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 20);
         for (long written = 0; written < size; written += block.Length)
         {
@@ -242,9 +264,10 @@ internal static class Program
             var n = (int)Math.Min(block.Length, size - written);
             file.Write(block, 0, n);
             hash.AppendData(block, 0, n);
+            md5.AppendData(block, 0, n);
         }
 
-        return hash.GetHashAndReset();
+        return (hash.GetHashAndReset(), Convert.ToHexStringLower(md5.GetHashAndReset()));
     }
 
     internal static string Option(string[] args, string name, string fallback)

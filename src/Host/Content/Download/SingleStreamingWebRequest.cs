@@ -6,7 +6,8 @@ namespace CustomDownloader;
 /// Streams one remote file into a local file with a single GET. The body is written beside the local file
 /// (its name plus a tag and ".part") and moved into place only when the whole body arrived with status 200, so the
 /// local file never holds a partial or an error body. A failed or disposed download leaves neither file. The
-/// transfer's worker writes, md5-hashes and moves the file; the frame task sees progress and the outcome.
+/// transfer's worker writes and moves the file (and md5-hashes it when a package digest is to be checked); the
+/// frame task sees progress and the outcome.
 /// </summary>
 public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
 {
@@ -37,7 +38,10 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         StartStream(new(webUrl, localFile, totalSize, Family, new ResumablePartial.Identity(webUrl, expectedDigest)));
     }
 
-    /// <summary>The md5 of the file (lower-case hex), computed while it arrived; null unless it completed.</summary>
+    /// <summary>
+    /// The md5 of the file (lower-case hex), computed while it arrived; null unless it completed, and null from a
+    /// download that was given no digest to check (nothing hashes its bytes).
+    /// </summary>
     internal string? Md5 => Stream.Md5;
 
     /// <summary>Bytes of the file, resumed ones included.</summary>

@@ -34,12 +34,18 @@ public sealed class SingleStreamingWebRequestTests(DownloadServer server) : Host
         Assert.Equal(["pkg/app.zip"], FilesInPersistent());
     }
 
-    [Fact]
-    public void LargeBody_ArrivesByteForByte()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LargeBody_ArrivesByteForByte(bool package)
     {
-        const long size = (5 * 1024 * 1024) + 12345;
+        // Larger than the few megabytes after which writeback of the written part starts.
+        const long size = (21 * 1024 * 1024) + 12345;
         var target = InPersistent("large.bin");
-        using var request = new SingleStreamingWebRequest(server.Url($"/bytes/{size}"), target, size);
+        var url = server.Url($"/bytes/{size}");
+        using var request = package
+            ? new SingleStreamingWebRequest(url, target, size, "0123456789abcdef0123456789abcdef")
+            : new SingleStreamingWebRequest(url, target, size);
         var task = WaitOn(request);
 
         RunUntil(() => !task.IsRunning);
@@ -48,7 +54,7 @@ public sealed class SingleStreamingWebRequestTests(DownloadServer server) : Host
         Assert.Equal(DownloadServer.Pattern(0, size), File.ReadAllBytes(target));
 
         // The digest the package check uses is the one computed while the bytes arrived, and it is the file's.
-        Assert.Equal(Util.md5file(target), request.Md5);
+        Assert.Equal(package ? Util.md5file(target) : null, request.Md5);
     }
 
     public static TheoryData<string, long> Faults => new()

@@ -5,8 +5,8 @@ namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
 /// One response streamed into a local file, as both streaming requests run it. All file work happens on the
-/// transfer's worker (<see cref="WorkerFileSink"/>): the body is written and md5-hashed beside the local file as it
-/// arrives and moved into place, flushed, only when the whole body came with the status asked for; the main thread
+/// transfer's worker (<see cref="WorkerFileSink"/>): the body is written beside the local file as it arrives (and
+/// md5-hashed, when a digest is to be checked) and moved into place, flushed, only when the whole body came with the status asked for; the main thread
 /// sees progress and the outcome. A failed or disposed transfer leaves no file under the local name; a resumable one
 /// keeps what it received for the next try. A refused local file fails at once without a request.
 /// </summary>
@@ -18,16 +18,21 @@ internal sealed class StreamingFileTransfer
     private readonly string _url;
     private readonly string? _fullPath;
     private readonly long _totalSize;
+    private readonly bool _hash;
     private WorkerFileSink? _sink;
     private WebRequest? _request;
     private bool _finished;
     private bool _disposed;
 
-    /// <summary>Starts the GET at once; with <paramref name="resume"/> it continues a partial left by an earlier try.</summary>
+    /// <summary>
+    /// Starts the GET at once; with <paramref name="resume"/> it continues a partial left by an earlier try, and the
+    /// file's md5 is computed on the way when the resume identity names a digest to check it against.
+    /// </summary>
     public StreamingFileTransfer(string webUrl, string localFile, long totalSize, StreamingFamily family, ResumablePartial.Identity? resume = null)
     {
         ArgumentNullException.ThrowIfNull(webUrl);
         _family = family;
+        _hash = resume?.Digest is not null;
         _url = webUrl;
         _totalSize = totalSize;
         if (!ContentPath.TryCheckLocalFile(localFile, out _fullPath, out var error))
@@ -51,7 +56,7 @@ internal sealed class StreamingFileTransfer
     /// <summary>The receiver's progress.</summary>
     public float Progress => _sink?.Progress ?? 0f;
 
-    /// <summary>The md5 (lower-case hex) of the file, computed as it arrived; null unless it completed.</summary>
+    /// <summary>The md5 (lower-case hex) of the file, computed as it arrived; null unless it completed with a digest to check.</summary>
     public string? Md5 => _finished && !IsError ? _sink?.Md5 : null;
 
     /// <summary>True while the transfer runs; settles it once it has ended.</summary>
@@ -95,7 +100,7 @@ internal sealed class StreamingFileTransfer
     private void Send(ResumablePartial.Identity? resume)
     {
         // The worker reads in larger pieces than a main-thread receiver would take: fewer calls per byte to write and hash.
-        _sink = new WorkerFileSink(_fullPath!, _totalSize, Math.Max(_family.BufferSize, WorkerChunk), resume);
+        _sink = new WorkerFileSink(_fullPath!, _totalSize, Math.Max(_family.BufferSize, WorkerChunk), resume, _hash);
         _request = new WebRequest(_url, _sink);
 
         // The body must arrive as stored, so that its length and digest match the file on the server.
@@ -120,7 +125,7 @@ internal sealed class StreamingFileTransfer
             return;
         }
 
-        if (_request.Result != WebRequestResult.Success || _sink.Md5 is null)
+        if (_request.Result != WebRequestResult.Success || !_sink.Completed)
         {
             Fail(Describe());
             return;

@@ -5,8 +5,9 @@ namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
 /// The transfer worker's side of a streamed file: it opens the file beside the target, takes a 200 answer (or, when
-/// resuming, the 206 that continues the bytes on disk), writes and md5-hashes every chunk as it arrives, and on a
-/// whole body flushes the file and moves it under the target's name. The main thread only reads the counters and
+/// resuming, the 206 that continues the bytes on disk), writes every chunk as it arrives (md5-hashing it when the
+/// caller will check a digest), and on a whole body flushes the file and moves it under the target's name. Writeback
+/// of what is written starts as the bytes arrive, so the flush at the end waits only for the last few megabytes. The main thread only reads the counters and
 /// the outcome. A plain sink writes a tagged partial that any failure deletes; a resumable one keeps its partial
 /// (<see cref="ResumablePartial"/>) when cut short, so the next try asks only for the rest.
 /// </summary>
@@ -16,7 +17,9 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
     private readonly string _fullPath;
     private readonly long _callerTotal;
     private readonly ResumablePartial.Identity? _resume;
+    private readonly bool _hash;
     private FileStream? _file;
+    private EarlyWriteback? _writeback;
     private PartialFile? _plain;
     private HashPipeline? _md5;
     private ResumablePartial.Record? _record;
@@ -26,10 +29,14 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
     private bool _stopped;
     private bool _committed;
 
-    /// <summary>A sink for <paramref name="fullPath"/> (already checked); <paramref name="resume"/> makes it resumable.</summary>
-    public WorkerFileSink(string fullPath, long totalSize, int chunkSize, ResumablePartial.Identity? resume)
+    /// <summary>
+    /// A sink for <paramref name="fullPath"/> (already checked); <paramref name="resume"/> makes it resumable, and
+    /// <paramref name="hash"/> computes the md5 of the whole file as it arrives.
+    /// </summary>
+    public WorkerFileSink(string fullPath, long totalSize, int chunkSize, ResumablePartial.Identity? resume, bool hash)
         : base(chunkSize)
     {
+        _hash = hash;
         _fullPath = fullPath;
         _callerTotal = Math.Max(0, totalSize);
         _total = _callerTotal;
@@ -60,7 +67,10 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
     /// <summary>Why the answer or a chunk was refused, or null.</summary>
     public string? Refusal { get; private set; }
 
-    /// <summary>The md5 of the whole file (lower-case hex) once it was moved into place; null before.</summary>
+    /// <summary>True once the whole file was moved into place.</summary>
+    public bool Completed { get; private set; }
+
+    /// <summary>The md5 of the whole file (lower-case hex) once it was moved into place; null before, and without hashing.</summary>
     public string? Md5 { get; private set; }
 
     /// <summary>
@@ -85,7 +95,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
 
     protected override IEnumerable<KeyValuePair<string, string>> PrepareOnWorker(CancellationToken cancel)
     {
-        _md5 = new HashPipeline();
+        _md5 = _hash ? new HashPipeline() : null;
         if (_resume is not { } identity)
         {
             var plain = PartialFile.Create(_fullPath, out var error) ?? throw new IOException(error);
@@ -93,6 +103,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
             {
                 _plain = plain;
                 _file = plain.Stream;
+                _writeback = new EarlyWriteback(plain.Stream, 0);
                 if (_stopped)
                 {
                     throw new IOException("the download was stopped");
@@ -105,13 +116,18 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
         var opened = ResumablePartial.Open(_fullPath, identity, _callerTotal, cancel);
         _file = opened.File;
         _record = opened.Record;
+        _writeback = new EarlyWriteback(opened.File, Math.Max(0, opened.ResumeFrom));
         if (opened.ResumeFrom <= 0)
         {
             return [];
         }
 
         // The bytes on disk count towards the digest as if they had just arrived.
-        HashPrefix(opened.ResumeFrom);
+        if (_md5 is not null)
+        {
+            HashPrefix(opened.ResumeFrom);
+        }
+
         Volatile.Write(ref _resumeFrom, opened.ResumeFrom);
         Volatile.Write(ref _received, opened.ResumeFrom);
         return ResumablePartial.Headers(opened.ResumeFrom, opened.Record!);
@@ -144,8 +160,13 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
             // The file changed on the server (or it ignores ranges): the whole file comes, from byte zero.
             RestartedFromZero = true;
             _file!.SetLength(0);
-            _md5!.Dispose();
-            _md5 = new HashPipeline();
+            _writeback = new EarlyWriteback(_file, 0);
+            if (_md5 is not null)
+            {
+                _md5.Dispose();
+                _md5 = new HashPipeline();
+            }
+
             Volatile.Write(ref _resumeFrom, 0);
             Volatile.Write(ref _received, 0);
         }
@@ -169,7 +190,8 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
         }
 
         _file!.Write(data);
-        _md5!.Append(data);
+        _md5?.Append(data);
+        _writeback!.Written(data.Length);
         Volatile.Write(ref _received, received + data.Length);
     }
 
@@ -188,8 +210,8 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
 
         // The expensive part, the flush, runs before the gate so that a stop never waits for it.
         _file!.Flush(flushToDisk: true);
-        var digest = _md5!.Finish();
-        _md5.Dispose();
+        var digest = _md5?.Finish();
+        _md5?.Dispose();
         var part = _plain?.PartPath ?? ResumablePartial.PartOf(_fullPath);
         lock (_gate)
         {
@@ -207,6 +229,7 @@ internal sealed class WorkerFileSink : WorkerDownloadHandler
         _file.Dispose();
 
         Md5 = digest;
+        Completed = true;
         ResumablePartial.Forget(_fullPath);
         return null;
     }
