@@ -1,5 +1,6 @@
 using Playhouse.Host.Tests.Content;
 using Playhouse.Host.Tests.Foundation.KvStore;
+using Playhouse.Host.Tests.Foundation.SavedPreferences;
 using Playhouse.Host.Tests.Services.Analytics;
 using Playhouse.Host.Tests.Services.Native;
 
@@ -17,6 +18,7 @@ internal static class Program
         [AnalyticsCrashChild.Mode, .. var rest] => AnalyticsCrashChild.Run(rest),
         [NativeQuitChild.Mode, .. var rest] => NativeQuitChild.Run(rest),
         [UpdaterCrashChild.Mode, .. var rest] => UpdaterCrashChild.Run(rest),
+        [PreferencesKillChild.Mode, .. var rest] => PreferencesKillChild.Run(rest),
         _ => Usage(),
     };
 
@@ -26,6 +28,7 @@ internal static class Program
         Console.Error.WriteLine("       Playhouse.Host.Tests " + AnalyticsCrashChild.Mode + " FOLDER");
         Console.Error.WriteLine("       Playhouse.Host.Tests " + NativeQuitChild.Mode + " FOLDER");
         Console.Error.WriteLine("       Playhouse.Host.Tests " + UpdaterCrashChild.Mode + " FOLDER SERVER_URL update|package");
+        Console.Error.WriteLine("       Playhouse.Host.Tests " + PreferencesKillChild.Mode + " FOLDER COUNT");
         return 2;
     }
 }

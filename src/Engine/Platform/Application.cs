@@ -290,6 +290,9 @@ public static class Application
         }
 
         Preferences.Save();
+
+        // The one place the main thread waits for the disk: the last save is on it before the process ends.
+        Preferences.WaitForDisk();
         s.QuitRequested = true;
     }
 

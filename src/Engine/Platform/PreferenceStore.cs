@@ -8,13 +8,20 @@ namespace Playhouse.Engine.Platform;
 /// <summary>
 /// A small persistent store of integers, floats and texts by key, kept in one file
 /// <see cref="FileName"/> in a folder. The file is read on first use and written only by
-/// <see cref="Save"/>, atomically: written beside, flushed to disk, then moved over the old one, so a
-/// crash leaves either the old or the new file, never half of one. A damaged file is logged, kept
-/// beside as <see cref="FileName"/> + ".damaged", and replaced by an empty store. Thread safe.
+/// <see cref="Save"/>, in two steps so that the caller's thread never waits for the disk:
+/// <see cref="Save"/> writes the values beside the file as the pending copy (<see cref="FileName"/> +
+/// ".tmp", written under another name and moved into place, not flushed), which survives the process
+/// being killed right after it returns; a worker then writes the store's file itself beside, flushes
+/// it to disk, moves it over the old one and removes the pending copy. The first use after a kill takes
+/// a pending copy that is whole over the file; one that is not whole (power lost before its flush) is
+/// dropped, and the file, never replaced before its successor was on disk, still holds the previous
+/// save. A damaged file is logged, kept beside as <see cref="FileName"/> + ".damaged", and replaced by
+/// an empty store. Thread safe.
 /// </summary>
 /// <remarks>
 /// A key holds one value of one kind; setting it with another kind replaces it, and reading it as
-/// another kind gives the caller's default.
+/// another kind gives the caller's default. One store per folder at a time: two stores over the same
+/// folder each write their own values over the other's.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -32,8 +39,16 @@ public sealed class PreferenceStore
     };
 
     private readonly object gate = new();
+
+    // Guards the pending copy and the worker's state; taken inside gate, never the other way round.
+    private readonly object fileGate = new();
+    private readonly string tag = Guid.NewGuid().ToString("N")[..8];
     private Dictionary<string, object>? entries;
     private bool dirty;
+    private long pendingVersion;
+    private long durableVersion;
+    private byte[]? pendingBytes;
+    private Task? persisting;
 
     /// <summary>Creates a store over <paramref name="folder"/>; nothing is read until first use.</summary>
     public PreferenceStore(string folder)
@@ -48,6 +63,10 @@ public sealed class PreferenceStore
 
     /// <summary>Full path of the store's file.</summary>
     public string FilePath { get; }
+
+    private string PendingPath => FilePath + ".tmp";
+
+    private string NewPendingPath => FilePath + ".new";
 
     /// <summary>True when there are changes not yet saved.</summary>
     public bool HasUnsavedChanges
@@ -119,10 +138,12 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes unsaved changes to the file. A failure (disk full, no permission) is logged with the path
-    /// and the reason and leaves the changes unsaved, to be tried again by the next call.
+    /// Writes unsaved changes as the pending copy beside the file, which a kill of the process right
+    /// after the return does not lose; a worker then makes the file itself hold them, flushed to disk
+    /// (<see cref="WaitForDisk"/> waits for that). A failure (disk full, no permission) is logged with
+    /// the path and the reason and leaves the changes unsaved, to be tried again by the next call.
     /// </summary>
-    /// <returns>False when the file could not be written.</returns>
+    /// <returns>False when the changes could not be written.</returns>
     public bool Save()
     {
         string? failure = null;
@@ -133,24 +154,28 @@ public sealed class PreferenceStore
                 return true;
             }
 
-            var temporary = FilePath + ".tmp";
             try
             {
                 Directory.CreateDirectory(Folder);
                 var bytes = Serialize(entries);
-                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                lock (fileGate)
                 {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
+                    // Written under another name and moved, so a kill in the middle leaves the previous pending copy whole.
+                    using (var stream = new FileStream(NewPendingPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        stream.Write(bytes);
+                    }
+
+                    File.Move(NewPendingPath, PendingPath, overwrite: true);
+                    Persist(bytes);
                 }
 
-                File.Move(temporary, FilePath, overwrite: true);
                 dirty = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 failure = $"Preferences: cannot save {FilePath}: {ex.Message}";
-                TryDelete(temporary);
+                TryDelete(NewPendingPath);
             }
         }
 
@@ -161,6 +186,115 @@ public sealed class PreferenceStore
 
         Log.Error(failure);
         return false;
+    }
+
+    /// <summary>
+    /// Waits until the file itself holds every save made so far, flushed to disk (the worker's part of
+    /// <see cref="Save"/>), at most <paramref name="timeout"/> (default: as long as it takes).
+    /// </summary>
+    /// <returns>False when it did not get there: the time ran out, or the worker could not write the
+    /// file (logged; the pending copy still holds the values).</returns>
+    public bool WaitForDisk(TimeSpan? timeout = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Task? running;
+            lock (fileGate)
+            {
+                if (durableVersion == pendingVersion)
+                {
+                    return true;
+                }
+
+                running = persisting;
+            }
+
+            // No worker while saves are not on disk: it failed, and only the next save tries again.
+            if (running is null)
+            {
+                return false;
+            }
+
+            var left = timeout is { } limit ? limit - clock.Elapsed : System.Threading.Timeout.InfiniteTimeSpan;
+            if (timeout is not null && left <= TimeSpan.Zero)
+            {
+                return false;
+            }
+
+            running.Wait(left);
+        }
+    }
+
+    /// <summary>Hands <paramref name="bytes"/>, the newest pending copy, to the worker; under fileGate.</summary>
+    private void Persist(byte[] bytes)
+    {
+        pendingVersion++;
+        pendingBytes = bytes;
+        persisting ??= Task.Run(PersistOnWorker);
+    }
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The worker's failure is logged; the pending copy keeps the values for the next try.")]
+    private void PersistOnWorker()
+    {
+        var part = $"{FilePath}.{tag}.part";
+        while (true)
+        {
+            long version;
+            byte[] bytes;
+            lock (fileGate)
+            {
+                if (durableVersion == pendingVersion)
+                {
+                    persisting = null;
+                    return;
+                }
+
+                version = pendingVersion;
+                bytes = pendingBytes!;
+            }
+
+            string? failure = null;
+            try
+            {
+                using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                File.Move(part, FilePath, overwrite: true);
+            }
+            catch (Exception ex)
+            {
+                failure = $"Preferences: cannot save {FilePath}: {ex.Message}";
+                TryDelete(part);
+            }
+
+            lock (fileGate)
+            {
+                if (failure is null)
+                {
+                    durableVersion = version;
+
+                    // The file holds what the pending copy does; a newer save keeps its own.
+                    if (pendingVersion == version)
+                    {
+                        TryDelete(PendingPath);
+                    }
+                }
+                else
+                {
+                    persisting = null;
+                }
+            }
+
+            if (failure is not null)
+            {
+                Log.Error(failure);
+                return;
+            }
+        }
     }
 
     private T Get<T>(string key, T defaultValue)
@@ -209,6 +343,25 @@ public sealed class PreferenceStore
     private string? LoadFile(out Dictionary<string, object> loaded)
     {
         loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+
+        // A pending copy that is whole is the newest save, whose worker was stopped before it replaced the
+        // file: it is taken, and made the file now. One that is not whole never was a save.
+        TryDelete(NewPendingPath);
+        foreach (var leftover in LeftoverParts())
+        {
+            TryDelete(leftover);
+        }
+
+        if (TryReadPending(loaded) is { } recovered)
+        {
+            lock (fileGate)
+            {
+                Persist(recovered);
+            }
+
+            return null;
+        }
+
         if (!File.Exists(FilePath))
         {
             return null;
@@ -239,6 +392,39 @@ public sealed class PreferenceStore
             var copy = FilePath + ".damaged";
             var kept = TryCopy(FilePath, copy) ? $"kept a copy as {copy}" : "no copy could be kept";
             return $"Preferences: {FilePath} is damaged ({ex.Message}); {kept}; starting with an empty store";
+        }
+    }
+
+    private byte[]? TryReadPending(Dictionary<string, object> into)
+    {
+        try
+        {
+            if (!File.Exists(PendingPath))
+            {
+                return null;
+            }
+
+            var bytes = File.ReadAllBytes(PendingPath);
+            Parse(bytes, into);
+            return bytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        {
+            into.Clear();
+            TryDelete(PendingPath);
+            return null;
+        }
+    }
+
+    private IEnumerable<string> LeftoverParts()
+    {
+        try
+        {
+            return Directory.Exists(Folder) ? Directory.GetFiles(Folder, FileName + ".*.part") : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
         }
     }
 

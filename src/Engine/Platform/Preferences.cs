@@ -41,8 +41,15 @@ public static class Preferences
     /// <summary>Removes every key.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes unsaved changes atomically; false (and a log line) when the file cannot be written.</summary>
+    /// <summary>
+    /// Writes unsaved changes so that a kill of the process right after the return does not lose them; the
+    /// store's file is replaced, flushed to disk, on a worker (see <see cref="PreferenceStore.Save"/>). False
+    /// (and a log line) when the changes cannot be written.
+    /// </summary>
     public static bool Save() => Holder.Save();
+
+    /// <summary>Waits until the store's file holds every save so far, flushed to disk; false when it could not be written.</summary>
+    public static bool WaitForDisk() => Holder.WaitForDisk();
 
     /// <summary>
     /// Lets go of the current store, saving its changes first unless <paramref name="save"/> is false;

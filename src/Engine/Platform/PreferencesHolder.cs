@@ -29,6 +29,17 @@ internal sealed class PreferencesHolder
         return current?.Save() ?? true;
     }
 
+    public bool WaitForDisk()
+    {
+        PreferenceStore? current;
+        lock (_gate)
+        {
+            current = _store;
+        }
+
+        return current?.WaitForDisk() ?? true;
+    }
+
     public void Detach(bool save)
     {
         PreferenceStore? previous;
@@ -42,5 +53,8 @@ internal sealed class PreferencesHolder
         {
             previous?.Save();
         }
+
+        // The old store's worker finishes before its folder may be left or removed.
+        previous?.WaitForDisk();
     }
 }

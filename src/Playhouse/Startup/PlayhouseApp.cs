@@ -125,6 +125,7 @@ internal static class PlayhouseApp
             DesktopShell.ToastShown -= ShowToast;
             Host.Services.Analytics.AnalyticsManager.Shutdown();
             Preferences.Save();
+            Preferences.WaitForDisk();
             Application.StopLogging();
         }
     }

@@ -108,6 +108,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("volume", 0.5f);
         store.SetString("sub_app_id", "x");
         store.Save();
+        Assert.True(store.WaitForDisk());
 
         using var document = JsonDocument.Parse(File.ReadAllBytes(store.FilePath));
         Assert.Equal(9, document.RootElement.GetProperty("ints").GetProperty("subapp_click_times").GetInt32());
@@ -125,7 +126,86 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.True(store.Save());
         Assert.Equal(1, new PreferenceStore(temp.Path).GetInt("a"));
+        Assert.True(store.WaitForDisk());
         Assert.False(File.Exists(store.FilePath + ".tmp"));
+    }
+
+    // What a kill or a power loss can leave: the file (the last save the worker finished), the pending copy
+    // of a later save (whole, or cut short when its flush never came), the half-written start of a pending copy.
+    public static TheoryData<string?, string?, string?, int> CrashStates => new()
+    {
+        { "{\"ints\": {\"a\": 1}}", "{\"ints\": {\"a\": 2}}", null, 2 }, // killed before the worker replaced the file
+        { null, "{\"ints\": {\"a\": 2}}", null, 2 }, // the very first save
+        { "{\"ints\": {\"a\": 1}}", "{\"ints\": {\"a\": 2", null, 1 }, // power lost before the pending copy reached the disk
+        { "{\"ints\": {\"a\": 1}}", "", null, 1 },
+        { "{\"ints\": {\"a\": 1}}", "{\"ints\": {\"a\": 2}}", "{\"ints\": {\"a\"", 2 }, // killed while writing a third save
+        { "{\"ints\": {\"a\": 1}}", null, "{\"ints\": {\"a\": 3}}", 1 }, // whole, but its save never returned
+    };
+
+    [Theory]
+    [MemberData(nameof(CrashStates))]
+    public void AfterACrash_TheNewestWholeSaveIsTaken_AndBecomesTheFile(string? file, string? pending, string? writing, int expected)
+    {
+        var path = Path.Combine(temp.Path, PreferenceStore.FileName);
+        foreach (var (name, content) in new[] { (path, file), (path + ".tmp", pending), (path + ".new", writing) })
+        {
+            if (content is not null)
+            {
+                File.WriteAllText(name, content);
+            }
+        }
+
+        File.WriteAllText(path + ".0123abcd.part", "{\"ints\": {\"a\": 9"); // the worker's own half-written file
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(temp.Path);
+        Assert.Equal(expected, store.GetInt("a"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        Assert.True(store.WaitForDisk());
+        Assert.Equal([path], Directory.GetFiles(temp.Path));
+        Assert.Equal(expected, new PreferenceStore(temp.Path).GetInt("a"));
+    }
+
+    [Fact]
+    public void ManySaves_TheFileEndsWithTheLast_AndAKillAnywhereLeavesAWholeSave()
+    {
+        var store = new PreferenceStore(temp.Path);
+        for (var i = 1; i <= 50; i++)
+        {
+            store.SetInt("a", i);
+            Assert.True(store.Save());
+
+            // What a process killed now leaves behind is one whole save, never older than the last returned.
+            var copy = temp.Combine("copy");
+            Directory.CreateDirectory(copy);
+            // The pending copy first: the worker removes it only once the file holds the same save.
+            foreach (var name in new[] { PreferenceStore.FileName + ".tmp", PreferenceStore.FileName })
+            {
+                CopyIfPresent(Path.Combine(temp.Path, name), Path.Combine(copy, name));
+            }
+
+            var recovered = new PreferenceStore(copy);
+            Assert.Equal(i, recovered.GetInt("a"));
+            Assert.True(recovered.WaitForDisk());
+            Directory.Delete(copy, recursive: true);
+        }
+
+        Assert.True(store.WaitForDisk());
+        Assert.Equal(50, new PreferenceStore(temp.Path).GetInt("a"));
+        Assert.Equal([store.FilePath], Directory.GetFiles(temp.Path));
+    }
+
+    private static void CopyIfPresent(string from, string to)
+    {
+        try
+        {
+            File.Copy(from, to);
+        }
+        catch (FileNotFoundException)
+        {
+            // The worker removed it meanwhile: the other file holds the save.
+        }
     }
 
     [Theory]
@@ -157,6 +237,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // The next save replaces the damaged file with a sound one, even with nothing set.
         Assert.True(store.Save());
+        Assert.True(store.WaitForDisk());
         using var document = JsonDocument.Parse(File.ReadAllBytes(path));
         Assert.Equal(JsonValueKind.Object, document.RootElement.ValueKind);
     }

@@ -207,13 +207,17 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
 
     protected static string ReadPersistent(string relative) => File.ReadAllText(InPersistent(relative));
 
-    /// <summary>Every file under the persistent root, relative, sorted; the store, preferences and log are left out.</summary>
-    protected static string[] ContentFilesInPersistent() =>
-        [.. Directory.EnumerateFiles(Application.PersistentDataPath, "*", SearchOption.AllDirectories)
+    /// <summary>
+    /// Every file under the persistent root, relative, sorted; the store, preferences and log are left out. The
+    /// preferences' worker finishes first, so its pending copy is not taken for content.
+    /// </summary>
+    protected static string[] ContentFilesInPersistent() => Preferences.WaitForDisk()
+        ? [.. Directory.EnumerateFiles(Application.PersistentDataPath, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Application.PersistentDataPath, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("data.db", StringComparison.Ordinal) && f != "preferences.json" && !f.StartsWith("logs/", StringComparison.Ordinal)
                 && !f.StartsWith("remoteconfig/", StringComparison.Ordinal) && !f.StartsWith("analytics/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)];
+            .Order(StringComparer.Ordinal)]
+        : throw new InvalidOperationException("the preferences could not be written; see the log");
 
     /// <summary>The events sent, as "name k=v k=v".</summary>
     protected string[] SentEvents() => [.. Events.Texts()];
