@@ -17,6 +17,7 @@ public sealed class MultiCustomDownloader : DownloadHandlerScript
     private readonly FileStream _fs;
     private readonly long _total;
     private readonly long _partStart;
+    private readonly EarlyWriteback _writeback;
     private long _receivedLen;
     private long _start;
     private bool _checked;
@@ -30,6 +31,7 @@ public sealed class MultiCustomDownloader : DownloadHandlerScript
         _start = start;
         _partStart = start;
         _total = Math.Max(0, total);
+        _writeback = new EarlyWriteback(fs, start);
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"   start:{start}  total:{total}"));
     }
 
@@ -88,8 +90,9 @@ public sealed class MultiCustomDownloader : DownloadHandlerScript
             return true;
         }
 
-        _fs.Seek(_start, SeekOrigin.Begin);
-        _fs.Write(buffer, 0, take);
+        // At the part's own offset, without moving a shared position; the disk starts writing the part as it grows.
+        RandomAccess.Write(_fs.SafeFileHandle, buffer.AsSpan(0, take), _start);
+        _writeback.Written(take);
         _receivedLen += take;
         _start += take;
         return true;

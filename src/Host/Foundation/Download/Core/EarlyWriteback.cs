@@ -17,7 +17,7 @@ internal sealed class EarlyWriteback
 
     private const uint SyncFileRangeWrite = 2;
 
-    private readonly SafeFileHandle? _handle;
+    private readonly FileStream _file;
     private long _started;
     private long _written;
     private bool _off;
@@ -25,8 +25,8 @@ internal sealed class EarlyWriteback
     /// <summary>For <paramref name="file"/>, whose first <paramref name="from"/> bytes are already written.</summary>
     public EarlyWriteback(FileStream file, long from)
     {
-        _handle = OperatingSystem.IsLinux() ? file.SafeFileHandle : null;
-        _off = _handle is null;
+        _file = file;
+        _off = !OperatingSystem.IsLinux();
         _started = from;
         _written = from;
     }
@@ -41,10 +41,12 @@ internal sealed class EarlyWriteback
         }
 
         var added = false;
+        SafeFileHandle? handle = null;
         try
         {
-            _handle!.DangerousAddRef(ref added);
-            var fd = (int)_handle.DangerousGetHandle();
+            handle = _file.SafeFileHandle;
+            handle.DangerousAddRef(ref added);
+            var fd = (int)handle.DangerousGetHandle();
             if (SyncFileRange(fd, _started, _written - _started, SyncFileRangeWrite) != 0)
             {
                 _off = true;
@@ -58,7 +60,7 @@ internal sealed class EarlyWriteback
         {
             if (added)
             {
-                _handle!.DangerousRelease();
+                handle!.DangerousRelease();
             }
         }
 
