@@ -17,23 +17,41 @@ internal static class PackageInstaller
     /// <summary>The install, as a frame routine.</summary>
     public static FrameRoutine<PackageInstallResult> Install(PackageInstallRequest request) => FrameRoutine.Of<PackageInstallResult>(Run(request));
 
-    /// <summary>Writes an installed app's list (its install marker) and then its version marker; false when the list cannot be written.</summary>
-    public static bool WriteInstalledList(string app, string path, string text, int version)
+    /// <summary>
+    /// Writes an installed app's list (its install marker) on a pool worker, flushed before it is moved into place,
+    /// then its version marker; false when the list cannot be written. The frame task waits for the worker.
+    /// </summary>
+    public static FrameRoutine<bool> WriteInstalledList(string app, string path, string text, int version) =>
+        FrameRoutine.Of<bool>(RunWriteInstalledList(app, path, text, version));
+
+    private static IEnumerator RunWriteInstalledList(string app, string path, string text, int version)
     {
-        try
+        var write = Task.Run(() => WriteList(path, text));
+        yield return Wait.Until(() => write.IsCompleted);
+        if (write.Result is { } error)
         {
-            ContentFiles.WriteTextAtomic(path, text);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"AppUpdateAndDownloader>> cannot write \"{path}\": {ex.Message}");
-            return false;
+            Log.Error(error);
+            yield return FrameRoutine.Return(false);
+            yield break;
         }
 
         // Without it the next launch would take the app for one of an older build and delete it.
         Preferences.SetInt("install_app_" + app, version);
         Preferences.Save();
-        return true;
+        yield return FrameRoutine.Return(true);
+    }
+
+    private static string? WriteList(string path, string text)
+    {
+        try
+        {
+            ContentFiles.WriteTextAtomic(path, text);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"AppUpdateAndDownloader>> cannot write \"{path}\": {ex.Message}";
+        }
     }
 
     private static IEnumerator Run(PackageInstallRequest request)
@@ -156,7 +174,9 @@ internal static class PackageInstaller
             }
         }
 
-        if (!WriteInstalledList(a, p + a + ".txt", listText, request.Version))
+        var listWrite = WriteInstalledList(a, p + a + ".txt", listText, request.Version);
+        yield return listWrite;
+        if (!listWrite.Result)
         {
             yield return End(PackageInstallStep.ListRefused, "its file list cannot be written");
             yield break;
