@@ -264,8 +264,8 @@ public static class Application
     }
 
     /// <summary>
-    /// Quits the application: raises <see cref="Quitting"/>, saves the preferences and sets
-    /// <see cref="QuitRequested"/> for the loop. Only the first call does anything.
+    /// Quits the application: raises <see cref="Quitting"/>, saves the preferences (and waits until they
+    /// are on the disk) and sets <see cref="QuitRequested"/> for the loop. Only the first call does anything.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A Quitting listener that throws must not stop the others or the quit.")]
     public static void Quit()
