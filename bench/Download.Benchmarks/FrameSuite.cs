@@ -71,7 +71,9 @@ internal static class FrameSuite
             PersistentRoot = persistent,
             ShippedRoot = Path.Combine(work, "shipped"),
             CacheRoot = Path.Combine(work, $"cache-{run}"),
-            Platform = "android",
+            // The desktop, as the app runs: content comes from the same "android" folder, and the SDK starts as it
+            // does there (on "android" its start fails for want of a host activity, a frame the updater does not own).
+            Platform = "desktop",
         });
         Directory.CreateDirectory(persistent);
         context.Services.AddService(new BuildSettings { ContentUrl = baseUrl });

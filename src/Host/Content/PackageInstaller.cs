@@ -19,25 +19,36 @@ internal static class PackageInstaller
 
     /// <summary>
     /// Writes an installed app's list (its install marker) on a pool worker, flushed before it is moved into place,
-    /// then its version marker; false when the list cannot be written. The frame task waits for the worker.
+    /// then its version marker in the preferences, saved there too; false when the list cannot be written. The frame
+    /// task waits for the worker.
     /// </summary>
     public static FrameRoutine<bool> WriteInstalledList(string app, string path, string text, int version) =>
         FrameRoutine.Of<bool>(RunWriteInstalledList(app, path, text, version));
 
     private static IEnumerator RunWriteInstalledList(string app, string path, string text, int version)
     {
-        var write = Task.Run(() => WriteList(path, text));
-        yield return Wait.Until(() => write.IsCompleted);
-        if (write.Result is { } error)
+        // The store of this context, taken here: the worker runs outside it. The store is safe on any thread.
+        var store = Preferences.Store;
+        var write = Task.Run(() =>
         {
-            Log.Error(error);
+            if (WriteList(path, text) is { } error)
+            {
+                return error;
+            }
+
+            // Without it the next launch would take the app for one of an older build and delete it.
+            store.SetInt("install_app_" + app, version);
+            store.Save();
+            return null;
+        });
+        yield return Wait.Until(() => write.IsCompleted);
+        if (write.Result is { } failure)
+        {
+            Log.Error(failure);
             yield return FrameRoutine.Return(false);
             yield break;
         }
 
-        // Without it the next launch would take the app for one of an older build and delete it.
-        Preferences.SetInt("install_app_" + app, version);
-        Preferences.Save();
         yield return FrameRoutine.Return(true);
     }
 
