@@ -2,6 +2,7 @@ using System.Collections;
 using CustomDownloader;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
+using Playhouse.Host.Foundation.Download.Core;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Analytics;
 using SQLiteExtension;
@@ -106,7 +107,14 @@ public sealed partial class AppUpdateAndDownloader
         Log.Info("updateFiles.Count--" + plan.Fetch.Count);
         if (plan.Fetch.Count == 0)
         {
-            switch (FileListUpdater.FinishWithoutFetching(app, listPath, plan))
+            // Copies placed by a pass of this run that was cut off may not be on disk yet; the list claims them.
+            var settled = DeliveryDurability.Current.WhenDurable();
+            if (!settled.IsDone)
+            {
+                yield return settled;
+            }
+
+            switch (settled.Error is null ? FileListUpdater.FinishWithoutFetching(app, listPath, plan) : null)
             {
                 case null:
                     RaiseFailThenComplete(app, op);
@@ -135,7 +143,15 @@ public sealed partial class AppUpdateAndDownloader
         }
 
         AnalyticsManager.SendEvent("update_completed", [new("sub_app_id", subAppId)], false);
-        if (!FileListUpdater.Apply(app, listPath, plan))
+
+        // The new list claims the fetched files: they are made durable before it is written.
+        var durable = DeliveryDurability.Current.WhenDurable();
+        if (!durable.IsDone)
+        {
+            yield return durable;
+        }
+
+        if (durable.Error is not null || !FileListUpdater.Apply(app, listPath, plan))
         {
             RaiseFailThenComplete(app, op);
             yield break;

@@ -224,6 +224,9 @@ public sealed partial class AppUpdateAndDownloader : Behaviour
         SceneObject.KeepAcrossScenes();
         _currentVersion = 1;
         BuildBuiltInServerLists();
+
+        // Downloads a stopped run left in place before they were on disk are dealt with before anything reads them.
+        _ = Foundation.Download.Core.DeliveryDurability.Current;
     }
 
     /// <summary>Lets a later <see cref="Instance"/> make a new updater.</summary>

@@ -57,7 +57,7 @@ internal static class UpdaterCrashChild
         if (what == "update-batch")
         {
             // Stops the worker for good between a batch's flushes and its moves, and says so: the parent kills here.
-            DurableBatch.BeforeMoves.Value = parts =>
+            PlacementBatch.BeforeMoves.Value = parts =>
             {
                 File.WriteAllText(Path.Combine(folder, BatchWrittenMarker), string.Join('\n', parts));
                 Thread.Sleep(Timeout.Infinite);

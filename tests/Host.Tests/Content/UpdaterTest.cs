@@ -214,7 +214,7 @@ public abstract class UpdaterTest : IAsyncLifetime, IDisposable
     protected static string[] ContentFilesInPersistent() => Preferences.WaitForDisk()
         ? [.. Directory.EnumerateFiles(Application.PersistentDataPath, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Application.PersistentDataPath, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith("data.db", StringComparison.Ordinal) && f != "preferences.json" && !f.StartsWith("logs/", StringComparison.Ordinal)
+            .Where(f => !f.StartsWith("data.db", StringComparison.Ordinal) && f != "preferences.json" && f != "delivery.journal" && !f.StartsWith("logs/", StringComparison.Ordinal)
                 && !f.StartsWith("remoteconfig/", StringComparison.Ordinal) && !f.StartsWith("analytics/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)]
         : throw new InvalidOperationException("the preferences could not be written; see the log");

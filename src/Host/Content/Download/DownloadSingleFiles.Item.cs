@@ -28,12 +28,12 @@ public sealed partial class DownloadSingleFiles
         internal SimpleDownload? Downloader => _downloader;
 
         /// <summary>Starts fetching <paramref name="asset"/>.</summary>
-        public void StartDownload(Asset asset) => _fetch.Start(this, asset, new DurableBatch());
+        public void StartDownload(Asset asset) => _fetch.Start(this, asset, new PlacementBatch());
 
         /// <summary>Stops the download without callbacks and forgets the asset.</summary>
         public void StopDownload() => _fetch.Stop(this);
 
-        void IQueueItem<Asset>.Start(Asset asset, DurableBatch batch) => _fetch.Start(this, asset, batch);
+        void IQueueItem<Asset>.Start(Asset asset, PlacementBatch batch) => _fetch.Start(this, asset, batch);
 
         void IQueueItem<Asset>.Stop() => StopDownload();
 

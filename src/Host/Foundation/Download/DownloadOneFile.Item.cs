@@ -27,12 +27,12 @@ public sealed partial class DownloadOneFile
         bool IQueueItem<Asset>.Ended => _run.IsComplete;
 
         /// <summary>Starts the download task of <paramref name="asset"/>.</summary>
-        public void StartDownload(Asset asset) => _run.Start(this, asset, new DurableBatch());
+        public void StartDownload(Asset asset) => _run.Start(this, asset, new PlacementBatch());
 
         /// <summary>Stops the item's task, disposes its request and forgets the asset, without callbacks.</summary>
         public void StopDownload() => _run.Stop(this);
 
-        void IQueueItem<Asset>.Start(Asset asset, DurableBatch batch) => _run.Start(this, asset, batch);
+        void IQueueItem<Asset>.Start(Asset asset, PlacementBatch batch) => _run.Start(this, asset, batch);
 
         void IQueueItem<Asset>.Stop() => _run.Stop(this);
 

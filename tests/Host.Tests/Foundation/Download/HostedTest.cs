@@ -3,6 +3,7 @@ using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
+using Playhouse.Host.Foundation.Download.Core;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Download;
@@ -72,10 +73,11 @@ public abstract class HostedTest : IDisposable
         return runner.StartTask(Wait(wait));
     }
 
-    /// <summary>Every file under the persistent root, relative, sorted.</summary>
+    /// <summary>Every file under the persistent root, relative, sorted; the delivery's own journal is the host's, not a download.</summary>
     protected static string[] FilesInPersistent() =>
         [.. Directory.EnumerateFiles(Application.PersistentDataPath, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Application.PersistentDataPath, f).Replace('\\', '/'))
+            .Where(f => f != IntentJournal.FileName)
             .Order(StringComparer.Ordinal)];
 
     public void Dispose()

@@ -5,13 +5,14 @@ namespace Playhouse.Host.Foundation.Download.Core;
 /// <summary>
 /// The queue both file downloaders run on: a first-in first-out list of assets and a list of items in flight,
 /// owned by the manager component (the lists are its fields). The per-frame step frees the slots of ended items
-/// and starts at most one queued asset while fewer than the limit are in flight.
+/// and starts at most one queued asset while fewer than the limit are in flight. Queued paths are written ahead
+/// into the delivery journal, so that a file rarely waits for the journal before it is moved into place.
 /// </summary>
 internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TItem> inFlight, Func<TItem> createItem)
     where TAsset : class, IQueuedAsset
     where TItem : Behaviour, IQueueItem<TAsset>
 {
-    private readonly DurableBatch _batch = new();
+    private readonly PlacementBatch _batch = new();
 
     /// <summary>The most downloads in flight a manager may be set to, and the least.</summary>
     public static int Clamp(int limit) => Math.Clamp(limit, 1, 10);
@@ -21,6 +22,10 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
     {
         ArgumentNullException.ThrowIfNull(asset);
         queued.Add(asset);
+        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
+        {
+            DeliveryDurability.Current.Journal.Intend(fullPath);
+        }
     }
 
     /// <summary>Stops the first item fetching <paramref name="asset"/> (without callbacks) and removes every queued entry of it.</summary>
@@ -39,12 +44,18 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
         }
 
         queued.RemoveAll(a => ReferenceEquals(a, asset));
+        Release(asset);
     }
 
     /// <summary>Empties the queue and destroys every child of <paramref name="manager"/> (the items) at once.</summary>
     public void Clear(Behaviour manager)
     {
         manager.StopAllTasks();
+        foreach (var asset in queued.Concat(inFlight.Where(i => i.Exists()).Select(i => i.Fetching)).OfType<TAsset>())
+        {
+            Release(asset);
+        }
+
         queued.Clear();
         foreach (var child in manager.Transform.GetChildren())
         {
@@ -56,6 +67,7 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
     /// <summary>Frees the slots of ended items, then starts at most one queued asset.</summary>
     public void Step(int limit)
     {
+        DeliveryDurability.Current.Journal.WriteAheadSoon();
         for (var i = 0; i < inFlight.Count;)
         {
             var item = inFlight[i];
@@ -82,6 +94,15 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
             var item = createItem();
             inFlight.Add(item);
             item.Start(asset, _batch);
+        }
+    }
+
+    // A file the queue will not create (stopped before it was written) leaves the journal; a placed one stays.
+    private static void Release(TAsset asset)
+    {
+        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
+        {
+            DeliveryDurability.Current.Journal.Release(fullPath);
         }
     }
 }

@@ -11,7 +11,7 @@ internal interface IQueueItem<TAsset>
     bool Ended { get; }
 
     /// <summary>Starts fetching <paramref name="asset"/>; its file is made durable with the queue's <paramref name="batch"/>.</summary>
-    void Start(TAsset asset, DurableBatch batch);
+    void Start(TAsset asset, PlacementBatch batch);
 
     /// <summary>Stops without callbacks.</summary>
     void Stop();

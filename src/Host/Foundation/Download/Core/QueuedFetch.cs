@@ -7,7 +7,7 @@ namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
 /// One in-flight download of a queue, run as a frame task of its item: fetch into memory, write the file beside and
-/// move it into place (a file already there is kept), then report. A failure reports once and frees the slot like
+/// move it into place (a file already there is kept), then report; the flush to disk follows in batches. A failure reports once and frees the slot like
 /// a success. Log lines begin with the family's name.
 /// </summary>
 internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string, TDownload> open, Action<TDownload?> track)
@@ -24,7 +24,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
     public bool IsComplete { get; private set; }
 
     /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>; its file is made durable with <paramref name="batch"/>.</summary>
-    public void Start(Behaviour item, TAsset asset, DurableBatch batch)
+    public void Start(Behaviour item, TAsset asset, PlacementBatch batch)
     {
         ArgumentNullException.ThrowIfNull(asset);
         Asset = asset;
@@ -45,10 +45,15 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         _download?.Dispose();
         _download = null;
         track(null);
+        if (Asset is not null && !IsComplete)
+        {
+            Release(Asset);
+        }
+
         Asset = null;
     }
 
-    private IEnumerator Load(TAsset asset, DurableBatch batch)
+    private IEnumerator Load(TAsset asset, PlacementBatch batch)
     {
         // Locals only after a callback: it may stop this item or destroy the manager.
         if (!ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out var refused))
@@ -71,7 +76,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
             yield break;
         }
 
-        // A file already in place is kept; a new one goes beside first and is moved in once durable with its batch.
+        // A file already in place is kept; a new one goes beside first and is moved in with its batch.
         var written = batch.Submit(fullPath, transfer.Data ?? []);
         _download = null;
         track(null);
@@ -88,8 +93,18 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         IsComplete = true;
     }
 
+    // The queue will not create the file after all; a file already placed keeps its journal entry.
+    private static void Release(TAsset asset)
+    {
+        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
+        {
+            DeliveryDurability.Current.Journal.Release(fullPath);
+        }
+    }
+
     private void Fail(TAsset asset, string detail)
     {
+        Release(asset);
         Log.Error(family + ">> error:" + asset.LocalFile);
         Log.Error(family + ">> " + detail);
 
