@@ -7,6 +7,7 @@ using CustomDownloader;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Download.Benchmarks;
 
@@ -62,7 +63,7 @@ internal static class DeliverySuite
                     rows.Add(Aria2(baseUrl + "big.bin", work, bigDigest, multiMiB));
                 }
 
-                rows.Add(SmallFilesEngine(baseUrl, files));
+                rows.AddRange(SmallFilesEngine(baseUrl, files));
                 rows.Add(SmallFilesCurl(baseUrl, work, files));
                 rows.Add(Md5Engine(Path.Combine(served, "small"), files));
                 rows.Add(Md5Sum(Path.Combine(served, "small"), files));
@@ -116,7 +117,11 @@ internal static class DeliverySuite
         return new Row("ranged download", $"aria2c -x4 -s4", seconds, mib);
     }
 
-    private static Row SmallFilesEngine(string baseUrl, IReadOnlyList<SmallFile> files)
+    /// <summary>
+    /// Two figures of one run: until the last callback (every file in place, kill-safe), and until the last batch
+    /// is durable, which is what an update pass waits for before it writes its list; the latter is compared.
+    /// </summary>
+    private static Row[] SmallFilesEngine(string baseUrl, IReadOnlyList<SmallFile> files)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "small");
         DeleteFolder(folder);
@@ -144,9 +149,27 @@ internal static class DeliverySuite
             throw new InvalidOperationException("DownloadSingleFiles failed a file; see the log");
         }
 
+        var durable = DeliveryDurability.Current.WhenDurable();
+        while (!durable.IsDone)
+        {
+            var now = clock.Elapsed;
+            loop.Tick((float)(now - last).TotalSeconds);
+            last = now;
+        }
+
+        var durableSeconds = clock.Elapsed.TotalSeconds;
+        if (durable.Error is { } error)
+        {
+            throw new InvalidOperationException("the small files could not be made durable: " + error);
+        }
+
         CheckFiles(folder, files, "DownloadSingleFiles");
         DeleteFolder(folder);
-        return new Row("small files", $"DownloadSingleFiles, {ParallelTransfers} at a time", seconds, TotalMiB(files));
+        return
+        [
+            new Row("small files", $"DownloadSingleFiles, {ParallelTransfers} at a time, until durable", durableSeconds, TotalMiB(files)),
+            new Row("small files, until the last callback", $"DownloadSingleFiles, {ParallelTransfers} at a time", seconds, TotalMiB(files)),
+        ];
     }
 
     private static Row SmallFilesCurl(string baseUrl, string work, IReadOnlyList<SmallFile> files)

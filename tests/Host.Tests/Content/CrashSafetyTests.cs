@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
+using Playhouse.Host.Foundation.Download.Core;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -92,6 +93,51 @@ public sealed class CrashSafetyTests : UpdaterTest
         Assert.All(files, f => Assert.Equal(f.Item2, ReadPersistent(f.Item1)));
         Assert.Equal(FileList(files), ReadPersistent("mainapp.txt"));
         Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith('_') || f.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task KilledBetweenABatchsMovesAndItsFlush_TheOldListStands_AndTheNextRunKeepsTheWholeFiles()
+    {
+        var files = Enumerable.Range(0, 8).Select(i => ($"mainapp/p{i}/bundle.abpack", "new content " + i)).ToArray();
+        foreach (var (path, _) in files)
+        {
+            WritePersistent(path, "old");
+        }
+
+        var oldList = FileList(files.Select(f => (f.Item1, "old")).ToArray());
+        WritePersistent("mainapp.txt", oldList);
+        foreach (var (path, text) in files)
+        {
+            Server["s1"].Put(Root(3) + path, text);
+        }
+
+        Server["s1"].Put(Root(3) + "mainapp.txt", FileList(files));
+        var marker = Path.Combine(TempFolder, UpdaterCrashChild.PlacedMarker);
+
+        await RunChildUntilAsync("update-placed", () => File.Exists(marker));
+
+        // Files were moved in under their names (the pass's copies) and called back, but never flushed: the journal
+        // names every one of them, and the list that would claim them was not written.
+        var placed = File.ReadAllText(marker).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var expected = files.ToDictionary(f => InPersistent(f.Item1) + "_", f => f.Item2);
+        Assert.NotEmpty(placed);
+        Assert.All(placed, p => Assert.Equal(expected[p], File.ReadAllText(p)));
+        Assert.Subset(IntentJournal.Read(InPersistent(IntentJournal.FileName)).Pending.ToHashSet(), placed.ToHashSet());
+        Assert.All(files, f => Assert.Equal("old", ReadPersistent(f.Item1)));
+        Assert.Equal(oldList, ReadPersistent("mainapp.txt"));
+
+        // The same boot of the system: the files are whole in its memory, so the next run flushes and keeps them.
+        var before = Server.Hits.Count;
+        var updater = Attach();
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete mainapp"], Slots.Outcomes);
+        Assert.All(files, f => Assert.Equal(f.Item2, ReadPersistent(f.Item1)));
+        Assert.Equal(FileList(files), ReadPersistent("mainapp.txt"));
+        var fetched = Server.Hits.Skip(before).Select(h => InPersistent(h.Path[Root(3).Length..]) + "_");
+        Assert.Empty(fetched.Intersect(placed));
+        Assert.False(File.Exists(InPersistent(IntentJournal.FileName)));
     }
 
     [Theory]

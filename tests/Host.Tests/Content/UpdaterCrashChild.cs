@@ -21,6 +21,9 @@ internal static class UpdaterCrashChild
     /// <summary>The file the child writes in its folder when a batch is written and about to be moved ("update-batch").</summary>
     public const string BatchWrittenMarker = "batch-written";
 
+    /// <summary>The file the child writes in its folder when placed files are about to be flushed ("update-placed").</summary>
+    public const string PlacedMarker = "placed-not-durable";
+
     public static int Run(string[] args)
     {
         if (args.Length != 3)
@@ -39,6 +42,11 @@ internal static class UpdaterCrashChild
         });
         AppConst.SetConfig("""{ "DebugMode": false, "UpdateMode": true, "wrapVersion": 3, "testLocalUrl": true }""");
         ContextServices.Use(new BuildSettings { ContentUrl = serverUrl });
+        if (what == "update-placed")
+        {
+            // Files are in place and called back, and their flush never comes: the parent kills here.
+            ContextServices.Use<IDiskFlush>(new NeverFlush(Path.Combine(folder, PlacedMarker)));
+        }
 
         using var host = new HeadlessHost(0.05f);
         var updater = AppUpdateAndDownloader.Instance;
@@ -76,5 +84,21 @@ internal static class UpdaterCrashChild
     {
         Console.Out.WriteLine(line);
         Console.Out.Flush();
+    }
+
+    /// <summary>Says which files it was asked to flush (the list written beside, then moved in whole), then stops the worker for good.</summary>
+    private sealed class NeverFlush(string marker) : IDiskFlush
+    {
+        public string? Files(IReadOnlyList<string> files)
+        {
+            File.WriteAllText(marker + ".part", string.Join('\n', files));
+            File.Move(marker + ".part", marker);
+            Thread.Sleep(Timeout.Infinite);
+            return null;
+        }
+
+        public void Folders(IReadOnlyCollection<string> folders)
+        {
+        }
     }
 }

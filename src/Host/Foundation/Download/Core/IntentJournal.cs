@@ -205,7 +205,7 @@ internal sealed class IntentJournal : IDisposable
         {
             if (line.StartsWith("boot ", StringComparison.Ordinal))
             {
-                boot ??= line[5..];
+                boot ??= line[5..] is var id && id != "unknown" ? id : null;
             }
             else if (line.StartsWith("+ ", StringComparison.Ordinal))
             {
