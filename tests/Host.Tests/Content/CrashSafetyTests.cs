@@ -140,6 +140,26 @@ public sealed class CrashSafetyTests : UpdaterTest
         Assert.False(File.Exists(InPersistent(IntentJournal.FileName)));
     }
 
+    [Fact]
+    public async Task ANormalExit_WaitsForTheFlushOfFilesAlreadyCalledBack()
+    {
+        var files = Enumerable.Range(0, 4).Select(i => ($"mainapp/e{i}.abpack", "new content " + i)).ToArray();
+        foreach (var (path, text) in files)
+        {
+            Server["s1"].Put(Root(3) + path, text);
+        }
+
+        Server["s1"].Put(Root(3) + "mainapp.txt", FileList(files));
+
+        var output = await RunChildToTheEndAsync("update-exit");
+
+        // The child returned once every file was called back, before its list; its exit waited for the flush.
+        Assert.Contains("exiting", output);
+        var flushed = File.ReadAllLines(Path.Combine(TempFolder, UpdaterCrashChild.FlushedMarker));
+        Assert.Equal(files.Select(f => InPersistent(f.Item1) + "_").Order(StringComparer.Ordinal), flushed.Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(InPersistent(IntentJournal.FileName)));
+    }
+
     [Theory]
     [InlineData("download")]
     [InlineData("unpack")]
@@ -202,8 +222,19 @@ public sealed class CrashSafetyTests : UpdaterTest
         }
     }
 
-    /// <summary>Starts the child on this test's folder and server, and kills it with SIGKILL once <paramref name="killWhen"/> holds.</summary>
-    private async Task RunChildUntilAsync(string what, Func<bool> killWhen)
+    /// <summary>Runs the child on this test's folder and server until it exits by itself; its output lines.</summary>
+    private async Task<string[]> RunChildToTheEndAsync(string what)
+    {
+        using var child = Process.Start(ChildStart(what))!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(ChildLimit);
+        await child.WaitForExitAsync(limit.Token);
+        Assert.True(child.ExitCode == 0, $"the child failed (exit {child.ExitCode}): {await error}");
+        return (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    private ProcessStartInfo ChildStart(string what)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -217,7 +248,13 @@ public sealed class CrashSafetyTests : UpdaterTest
             start.ArgumentList.Add(argument);
         }
 
-        using var child = Process.Start(start)!;
+        return start;
+    }
+
+    /// <summary>Starts the child on this test's folder and server, and kills it with SIGKILL once <paramref name="killWhen"/> holds.</summary>
+    private async Task RunChildUntilAsync(string what, Func<bool> killWhen)
+    {
+        using var child = Process.Start(ChildStart(what))!;
         var output = new List<string>();
         child.OutputDataReceived += (_, e) =>
         {

@@ -24,6 +24,9 @@ internal static class UpdaterCrashChild
     /// <summary>The file the child writes in its folder when placed files are about to be flushed ("update-placed").</summary>
     public const string PlacedMarker = "placed-not-durable";
 
+    /// <summary>The file the child writes in its folder once placed files are flushed ("update-exit").</summary>
+    public const string FlushedMarker = "flushed";
+
     public static int Run(string[] args)
     {
         if (args.Length != 3)
@@ -47,6 +50,11 @@ internal static class UpdaterCrashChild
             // Files are in place and called back, and their flush never comes: the parent kills here.
             ContextServices.Use<IDiskFlush>(new NeverFlush(Path.Combine(folder, PlacedMarker)));
         }
+        else if (what == "update-exit")
+        {
+            // A slow disk: the files' batch is still being flushed when the child returns from its main.
+            ContextServices.Use<IDiskFlush>(new SlowFlush(Path.Combine(folder, FlushedMarker)));
+        }
 
         using var host = new HeadlessHost(0.05f);
         var updater = AppUpdateAndDownloader.Instance;
@@ -64,7 +72,7 @@ internal static class UpdaterCrashChild
 
         if (what == "update-batch")
         {
-            // Stops the worker for good between a batch's flushes and its moves, and says so: the parent kills here.
+            // Stops the worker for good between a batch's writes and its moves, and says so: the parent kills here.
             PlacementBatch.BeforeMoves.Value = parts =>
             {
                 File.WriteAllText(Path.Combine(folder, BatchWrittenMarker), string.Join('\n', parts));
@@ -72,12 +80,18 @@ internal static class UpdaterCrashChild
             };
         }
 
+        var placed = false;
+        updater.OnProgress = f => placed |= f >= 1f;
         Say(StartedLine);
-        while (true)
+        while (!(placed && what == "update-exit"))
         {
             host.Step();
             Thread.Sleep(1);
         }
+
+        // Every file is in place and called back; a normal exit waits for their flush.
+        Say("exiting");
+        return 0;
     }
 
     private static void Say(string line)
@@ -100,5 +114,19 @@ internal static class UpdaterCrashChild
         public void Folders(IReadOnlyCollection<string> folders)
         {
         }
+    }
+
+    /// <summary>Flushes for real after a while, then says which files it flushed.</summary>
+    private sealed class SlowFlush(string marker) : IDiskFlush
+    {
+        public string? Files(IReadOnlyList<string> files)
+        {
+            Thread.Sleep(500);
+            var error = DiskFlush.Instance.Files(files);
+            File.AppendAllLines(marker, files);
+            return error;
+        }
+
+        public void Folders(IReadOnlyCollection<string> folders) => DiskFlush.Instance.Folders(folders);
     }
 }

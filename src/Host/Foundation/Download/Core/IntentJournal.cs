@@ -99,22 +99,35 @@ internal sealed class IntentJournal : IDisposable
     public string? Claim(IReadOnlyList<string> paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
+        if (TryClaimListed(paths))
+        {
+            return null;
+        }
+
         lock (_io)
         {
-            lock (_gate)
-            {
-                if (paths.All(_entries.ContainsKey))
-                {
-                    foreach (var path in paths)
-                    {
-                        _entries[path] = Claimed;
-                    }
+            return TryClaimListed(paths) ? null : TryWrite(paths);
+        }
+    }
 
-                    return null;
-                }
+    /// <summary>Claims <paramref name="paths"/> as <see cref="Claim"/> does when all are listed already, without waiting; false (nothing claimed) otherwise.</summary>
+    public bool TryClaimListed(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        lock (_gate)
+        {
+            // Listed means written and flushed: nothing has to wait for the disk.
+            if (!paths.All(_entries.ContainsKey))
+            {
+                return false;
             }
 
-            return TryWrite(paths);
+            foreach (var path in paths)
+            {
+                _entries[path] = Claimed;
+            }
+
+            return true;
         }
     }
 
