@@ -63,8 +63,18 @@ internal static class DeliverySuite
                     rows.Add(Aria2(baseUrl + "big.bin", work, bigDigest, multiMiB));
                 }
 
-                rows.AddRange(SmallFilesEngine(baseUrl, files));
-                rows.Add(SmallFilesCurl(baseUrl, work, files));
+                // Whichever goes first meets the disk still busy with the large files just deleted: the order alternates.
+                if (run % 2 == 1)
+                {
+                    rows.AddRange(SmallFilesEngine(baseUrl, files));
+                    rows.Add(SmallFilesCurl(baseUrl, work, files));
+                }
+                else
+                {
+                    rows.Add(SmallFilesCurl(baseUrl, work, files));
+                    rows.AddRange(SmallFilesEngine(baseUrl, files));
+                }
+
                 rows.Add(Md5Engine(Path.Combine(served, "small"), files));
                 rows.Add(Md5Sum(Path.Combine(served, "small"), files));
                 rows.Add(UnpackEngine(package, work, files));
