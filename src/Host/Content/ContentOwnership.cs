@@ -5,9 +5,9 @@ namespace Playhouse.Host.Content;
 /// "mainapp/" and "mainappraw/"; a sub-app owns its "name/" and "name" + "raw/". Each app's list (name +
 /// ".txt") and its packages are written by the updater itself, never as an entry of content. Everything else
 /// belongs to no content: the store ("data.db"), the preferences, the settings and configuration copies, the
-/// delivery journal ("delivery.journal"), the logs, analytics and caches, and every other file at the top of the root. An entry is a path relative to
-/// the root (a list's path, or a package entry's name) and is owned only when it lies inside one of its app's
-/// folders. Pure: the updater, the installer, the shipped extraction and the content tool's verify share it.
+/// delivery journal ("delivery.journal"), the logs, analytics and caches, and every other file at the top of the
+/// root. An entry is a path relative to the root (a list's path, or a package entry's name) and is owned only
+/// when it lies inside one of its app's folders. Pure: the updater, the installer, the shipped extraction and the content tool's verify share it.
 /// </summary>
 internal static class ContentOwnership
 {

@@ -75,6 +75,24 @@ internal sealed class DeliveryDurability
     /// <summary>The record of files that may be in place before they are durable.</summary>
     public IntentJournal Journal { get; }
 
+    /// <summary>A queue will fetch <paramref name="localFile"/>: its name is journaled ahead, unless the path is refused. Main thread.</summary>
+    public void Queued(string localFile)
+    {
+        if (ContentPath.TryCheckLocalFile(localFile, out var fullPath, out _))
+        {
+            Journal.Intend(fullPath);
+        }
+    }
+
+    /// <summary>A queue will not create <paramref name="localFile"/> after all (stopped or failed); a placed file keeps its entry. Main thread.</summary>
+    public void NotCreating(string localFile)
+    {
+        if (ContentPath.TryCheckLocalFile(localFile, out var fullPath, out _))
+        {
+            Journal.Release(fullPath);
+        }
+    }
+
     /// <summary>A delivery over <paramref name="root"/> on its own, as a new launch in boot <paramref name="bootId"/> makes it.</summary>
     internal static DeliveryDurability Open(string root, IDiskFlush disk, string? bootId) => new(root, disk, bootId);
 

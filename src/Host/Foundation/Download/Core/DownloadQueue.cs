@@ -22,10 +22,7 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
     {
         ArgumentNullException.ThrowIfNull(asset);
         queued.Add(asset);
-        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
-        {
-            DeliveryDurability.Current.Journal.Intend(fullPath);
-        }
+        DeliveryDurability.Current.Queued(asset.LocalFile);
     }
 
     /// <summary>Stops the first item fetching <paramref name="asset"/> (without callbacks) and removes every queued entry of it.</summary>
@@ -44,7 +41,7 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
         }
 
         queued.RemoveAll(a => ReferenceEquals(a, asset));
-        Release(asset);
+        DeliveryDurability.Current.NotCreating(asset.LocalFile);
     }
 
     /// <summary>Empties the queue and destroys every child of <paramref name="manager"/> (the items) at once.</summary>
@@ -53,7 +50,7 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
         manager.StopAllTasks();
         foreach (var asset in queued.Concat(inFlight.Where(i => i.Exists()).Select(i => i.Fetching)).OfType<TAsset>())
         {
-            Release(asset);
+            DeliveryDurability.Current.NotCreating(asset.LocalFile);
         }
 
         queued.Clear();
@@ -94,15 +91,6 @@ internal sealed class DownloadQueue<TAsset, TItem>(List<TAsset> queued, List<TIt
             var item = createItem();
             inFlight.Add(item);
             item.Start(asset, _batch);
-        }
-    }
-
-    // A file the queue will not create (stopped before it was written) leaves the journal; a placed one stays.
-    private static void Release(TAsset asset)
-    {
-        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
-        {
-            DeliveryDurability.Current.Journal.Release(fullPath);
         }
     }
 }

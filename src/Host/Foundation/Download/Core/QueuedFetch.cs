@@ -7,8 +7,8 @@ namespace Playhouse.Host.Foundation.Download.Core;
 
 /// <summary>
 /// One in-flight download of a queue, run as a frame task of its item: fetch into memory, write the file beside and
-/// move it into place (a file already there is kept), then report; the flush to disk follows in batches. A failure reports once and frees the slot like
-/// a success. Log lines begin with the family's name.
+/// move it into place (a file already there is kept), then report; the flush to disk follows in batches. A failure
+/// reports once and frees the slot like a success. Log lines begin with the family's name.
 /// </summary>
 internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string, TDownload> open, Action<TDownload?> track)
     where TAsset : class, IQueuedAsset
@@ -23,7 +23,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
     /// <summary>True once the download has ended, well or badly.</summary>
     public bool IsComplete { get; private set; }
 
-    /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>; its file is made durable with <paramref name="batch"/>.</summary>
+    /// <summary>Starts fetching <paramref name="asset"/> as a frame task of <paramref name="item"/>; its file is put into place with <paramref name="batch"/>.</summary>
     public void Start(Behaviour item, TAsset asset, PlacementBatch batch)
     {
         ArgumentNullException.ThrowIfNull(asset);
@@ -47,7 +47,7 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         track(null);
         if (Asset is not null && !IsComplete)
         {
-            Release(Asset);
+            DeliveryDurability.Current.NotCreating(Asset.LocalFile);
         }
 
         Asset = null;
@@ -93,18 +93,9 @@ internal sealed class QueuedFetch<TAsset, TDownload>(string family, Func<string,
         IsComplete = true;
     }
 
-    // The queue will not create the file after all; a file already placed keeps its journal entry.
-    private static void Release(TAsset asset)
-    {
-        if (ContentPath.TryCheckLocalFile(asset.LocalFile, out var fullPath, out _))
-        {
-            DeliveryDurability.Current.Journal.Release(fullPath);
-        }
-    }
-
     private void Fail(TAsset asset, string detail)
     {
-        Release(asset);
+        DeliveryDurability.Current.NotCreating(asset.LocalFile);
         Log.Error(family + ">> error:" + asset.LocalFile);
         Log.Error(family + ">> " + detail);
 
