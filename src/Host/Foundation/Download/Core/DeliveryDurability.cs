@@ -35,7 +35,7 @@ internal sealed class DeliveryDurability
     private long _failedAt;
     private string? _failure;
     private bool _urgent;
-    private Task? _worker;
+    private Thread? _worker;
 
     private DeliveryDurability(string root, IDiskFlush disk, string? bootId)
     {
@@ -105,8 +105,10 @@ internal sealed class DeliveryDurability
             _handedOver++;
             if (_worker is null)
             {
+                // A thread of its own: a flush can block for long on a busy disk, and must not hold up the pool.
                 AppDomain.CurrentDomain.ProcessExit += _onExit;
-                _worker = Task.Run(RunAsync);
+                _worker = new Thread(Run) { IsBackground = true, Name = "delivery durability" };
+                _worker.Start();
             }
             else if (_placed.Count == BatchFiles)
             {
@@ -166,7 +168,7 @@ internal sealed class DeliveryDurability
         }
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         while (true)
         {
@@ -194,7 +196,7 @@ internal sealed class DeliveryDurability
                 }
 
                 var left = BatchAge - waited.Elapsed;
-                await _wake.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1)).ConfigureAwait(false);
+                _wake.Wait(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1));
             }
 
             var error = Flush(batch);
