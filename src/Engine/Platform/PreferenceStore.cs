@@ -42,7 +42,9 @@ public sealed class PreferenceStore
 
     // Guards the pending copy and the worker's state; taken inside gate, never the other way round.
     private readonly object fileGate = new();
-    private readonly string tag = Guid.NewGuid().ToString("N")[..8];
+    // The worker's part file carries the process id, so a store opened later on the same folder removes only the
+    // parts of processes that are gone, not one a live worker is still writing.
+    private readonly string tag = $"{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
     private Dictionary<string, object>? entries;
     private bool dirty;
     private long pendingVersion;
@@ -420,11 +422,42 @@ public sealed class PreferenceStore
     {
         try
         {
-            return Directory.Exists(Folder) ? Directory.GetFiles(Folder, FileName + ".*.part") : [];
+            return Directory.Exists(Folder) ? Directory.GetFiles(Folder, FileName + ".*.part").Where(IsOrphan).ToList() : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return [];
+        }
+    }
+
+    private static bool IsOrphan(string part)
+    {
+        // "preferences.json.<pid>-<id>.part"; a part without a process id is an old one.
+        var name = Path.GetFileName(part);
+        var tagStart = FileName.Length + 1;
+        var dash = name.IndexOf('-', tagStart);
+        if (dash < 0 || !int.TryParse(name.AsSpan(tagStart, dash - tagStart), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid))
+        {
+            return true;
+        }
+
+        if (pid == Environment.ProcessId)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
         }
     }
 

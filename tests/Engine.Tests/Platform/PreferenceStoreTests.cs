@@ -142,6 +142,23 @@ public sealed class PreferenceStoreTests : IDisposable
         { "{\"ints\": {\"a\": 1}}", null, "{\"ints\": {\"a\": 3}}", 1 }, // whole, but its save never returned
     };
 
+    // A store opened on the folder removes the part files of processes that are gone, never one a live worker
+    // (of this process or another) may still be writing.
+    [Fact]
+    public void Opening_RemovesOnlyThePartsOfProcessesThatAreGone()
+    {
+        var path = Path.Combine(temp.Path, PreferenceStore.FileName);
+        var ours = $"{path}.{Environment.ProcessId}-live.part";
+        var gone = $"{path}.{int.MaxValue}-gone.part";
+        File.WriteAllText(ours, "{");
+        File.WriteAllText(gone, "{");
+
+        _ = new PreferenceStore(temp.Path).GetInt("a");
+
+        Assert.True(File.Exists(ours));
+        Assert.False(File.Exists(gone));
+    }
+
     [Theory]
     [MemberData(nameof(CrashStates))]
     public void AfterACrash_TheNewestWholeSaveIsTaken_AndBecomesTheFile(string? file, string? pending, string? writing, int expected)
