@@ -52,6 +52,10 @@ public sealed class PreferenceStore
     private byte[]? pendingBytes;
     private Task? persisting;
 
+    // The workers of every store of this process, by folder: a store that reads a folder first waits for the
+    // workers of stores before it there, as a new process starts only after the last one's worker has finished.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> WorkersByFolder = new(StringComparer.Ordinal);
+
     /// <summary>Creates a store over <paramref name="folder"/>; nothing is read until first use.</summary>
     public PreferenceStore(string folder)
     {
@@ -233,7 +237,12 @@ public sealed class PreferenceStore
     {
         pendingVersion++;
         pendingBytes = bytes;
-        persisting ??= Task.Run(PersistOnWorker);
+        if (persisting is null)
+        {
+            var worker = Task.Run(PersistOnWorker);
+            persisting = worker;
+            WorkersByFolder.AddOrUpdate(Path.GetFullPath(Folder), worker, (_, before) => before.IsCompleted ? worker : Task.WhenAll(before, worker));
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The worker's failure is logged; the pending copy keeps the values for the next try.")]
@@ -345,6 +354,11 @@ public sealed class PreferenceStore
     private string? LoadFile(out Dictionary<string, object> loaded)
     {
         loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (persisting is null && WorkersByFolder.TryGetValue(Path.GetFullPath(Folder), out var earlier))
+        {
+            // Bounded: a worker stuck on a broken disk does not hold the first read for ever.
+            _ = earlier.Wait(TimeSpan.FromSeconds(10));
+        }
 
         // A pending copy that is whole is the newest save, whose worker was stopped before it replaced the
         // file: it is taken, and made the file now. One that is not whole never was a save.
