@@ -205,6 +205,7 @@ public sealed class ShadowGame : Behaviour
         if (BundleManager.Instance.GetBundle(bundle)?.LoadAsset<Sprite>(name) is { } picture)
         {
             image.Sprite = picture;
+            Log.Info($"Shadows>> banner \"{name}\"");
         }
         else
         {
