@@ -37,8 +37,6 @@ public sealed class PlayScriptTests
     [InlineData("key", "t.play:1: \"key\" takes 1 words, not 0")]
     [InlineData("key return", "t.play:1: \"return\" is no key (known: up, down")]
     [InlineData("until-focus Home soon", "t.play:1: \"soon\" is not a number")]
-    [InlineData("until-text Hint", "t.play:1: \"until-text\" takes 2 to 3 words, not 1")]
-    [InlineData("until-text Hint \"Hello!\" soon", "t.play:1: \"soon\" is not a number")]
     public void Parse_BadLine_SaysWhereAndWhat(string text, string message)
     {
         var ex = Assert.Throws<FormatException>(() => PlayScript.Parse(text, "t.play"));

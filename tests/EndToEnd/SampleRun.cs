@@ -32,14 +32,6 @@ internal sealed class SampleRun : IDisposable
     /// <summary>Runs the app headless (or in the window) with a script; asserts it ends with code 0 and returns its output.</summary>
     public string Play(string script, bool window = false, params string[] args)
     {
-        var (code, output) = Run(script, window, args);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        return output;
-    }
-
-    /// <summary>Runs the app headless (or in the window) with a script; returns its exit code and output.</summary>
-    public (int ExitCode, string Output) Run(string script, bool window = false, params string[] args)
-    {
         var file = Path.Combine(Folder, "script-" + Guid.NewGuid().ToString("N")[..8] + ".play");
         File.WriteAllText(file, script);
         var all = new List<string> { "--persistent-root", Root, "--script", file, "--max-seconds", "120" };
@@ -49,7 +41,9 @@ internal sealed class SampleRun : IDisposable
         }
 
         all.AddRange(args);
-        return App.Run(Limit, [.. all]);
+        var (code, output) = App.Run(Limit, [.. all]);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        return output;
     }
 
     public AnalyticsEvents Events => AnalyticsEvents.Read(Root);

@@ -13,7 +13,6 @@ namespace Playhouse.Automation;
 /// until-object PATH [SECONDS]    wait until an active object at PATH exists
 /// until-gone PATH [SECONDS]      wait until no active object at PATH exists
 /// until-log TEXT [SECONDS]       wait until a log line holding TEXT appears (after the script started)
-/// until-text PATH TEXT [SECONDS] wait until the Text component of the object at PATH shows exactly TEXT
 /// wait SECONDS                   wait
 /// tap PATH                       press and release the pointer on the middle of a UI object (waits up to 10 s for it)
 /// drag PATH PATH [SECONDS]       press on the first object, move to the second (default 0.4 s), release
@@ -32,7 +31,6 @@ internal sealed class PlayScript
         ["until-object"] = (1, 2),
         ["until-gone"] = (1, 2),
         ["until-log"] = (1, 2),
-        ["until-text"] = (2, 3),
         ["wait"] = (1, 1),
         ["tap"] = (1, 1),
         ["drag"] = (2, 3),
@@ -126,7 +124,7 @@ internal sealed class PlayScript
         IEnumerable<string> numbers = step.Command switch
         {
             "wait" => step.Args,
-            "drag" or "until-text" => step.Args.Skip(2),
+            "drag" => step.Args.Skip(2),
             "exit" => step.Args,
             "shot" or "tap" or "key" => [],
             _ => step.Args.Skip(1),

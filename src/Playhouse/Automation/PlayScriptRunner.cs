@@ -129,9 +129,6 @@ internal sealed class PlayScriptRunner : ILoopSystem, IDisposable
                 return Until(step, Find(a[0]) is null, a, a[0] + " is still there");
             case "until-log":
                 return Until(step, _seen.Any(l => l.Contains(a[0], StringComparison.Ordinal)), a, "no such log line");
-            case "until-text":
-                var shown = Find(a[0])?.GetComponent<Text>()?.text;
-                return Until(step, shown == a[1], [a[0], .. a.Skip(2)], shown is null ? "no text at " + a[0] : $"{a[0]} shows \"{shown}\"");
             case "tap":
                 if (!Present(a[0]))
                 {
