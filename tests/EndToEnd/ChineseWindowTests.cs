@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.RegularExpressions;
-using Playhouse.Engine.Assets;
 using Xunit;
 using static Playhouse.EndToEnd.Tests.ScreenshotChecks;
 
@@ -11,7 +8,7 @@ namespace Playhouse.EndToEnd.Tests;
 /// page show the string tables' Chinese, no English words, and no character the app's font would draw as a box.
 /// Each shot's drawn texts come from the texts file the play script writes beside it.
 /// </summary>
-public sealed partial class ChineseWindowTests : IDisposable
+public sealed class ChineseWindowTests : IDisposable
 {
     private readonly SampleRun _run = new("chinese");
 
@@ -46,24 +43,13 @@ public sealed partial class ChineseWindowTests : IDisposable
             ["question"] = ["要把“戳气球”从这台设备上删除吗？", "保留", "删除"],
             ["loading"] = ["出发啦！", "戳气球"],
         };
-        var font = FontAsset.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "PlayhouseSans-Regular.otf")), "PlayhouseSans-Regular.otf")!;
         foreach (var (name, texts) in expected)
         {
             Assert.True(Colours(Load(Shot(name))) > 100, name + " looks blank");
-            var drawn = File.ReadAllLines(Path.ChangeExtension(Shot(name), ".texts.txt"), Encoding.UTF8);
-            foreach (var text in texts)
-            {
-                Assert.True(drawn.Any(l => l.Contains(text, StringComparison.Ordinal)), $"{name}: \"{text}\" is not drawn; drawn: {string.Join(" | ", drawn)}");
-            }
-
-            // Sizes ("153 KB") and figures may stay Latin; a word of English may not.
-            Assert.DoesNotContain(drawn, l => EnglishWord().IsMatch(l));
-            var boxes = drawn.SelectMany(l => l.EnumerateRunes()).Where(r => r.Value > ' ' && !font.HasGlyph(r.Value)).Distinct().ToList();
-            Assert.True(boxes.Count == 0, $"{name}: the font has no glyph for {string.Join(" ", boxes)}");
+            var drawn = DrawnTexts.Of(Shot(name));
+            DrawnTexts.AssertShows(drawn, texts, name);
+            DrawnTexts.AssertChinese(drawn, name);
             SaveArtefact(Shot(name), $"chinese-{name}.png");
         }
     }
-
-    [GeneratedRegex("[A-Za-z]{3,}")]
-    private static partial Regex EnglishWord();
 }

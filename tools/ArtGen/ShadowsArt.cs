@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Playhouse.ArtGen;
 
-/// <summary>The shadows sub-app: a meadow, four animals and their shadows, the home button and a "well done" banner.</summary>
+/// <summary>The shadows sub-app: a meadow, four animals and their shadows, the home button and a "well done" banner in English and in Chinese.</summary>
 internal static class ShadowsArt
 {
     // Opaque, so overlapping parts of a silhouette show no seams; the game fades it where it wants.
@@ -20,6 +20,8 @@ internal static class ShadowsArt
 
         art.Save(dir + "btn_home", 128, 128, BalloonsArt.HomeButton);
         art.Save(dir + "well_done", 760, 200, c => art.Title(c, "Well done!", 380, 145, 130, SampleArt.Rainbow, SKColors.White));
+        // The full-width "！" leaves room on its right, so the line sits a little right of the middle.
+        art.Save(dir + "well_done_zh", 760, 200, c => art.Title(c, "做得真棒！", 410, 148, 120, SampleArt.Rainbow, SKColors.White));
     }
 
     private static SKPaint Paint(bool shadow, SKColor colour) => Painter.Fill(shadow ? ShadowColour : colour);

@@ -37,7 +37,8 @@ internal static class StarsArt
         using var sky = Painter.Fill(Night);
         var card = new SKRect(8, 8, 248, 248);
         c.DrawRoundRect(card, 48, 48, sky);
-        c.ClipRoundRect(new SKRoundRect(card, 48), antialias: true);
+        using var clip = new SKRoundRect(card, 48);
+        c.ClipRoundRect(clip, antialias: true);
         using var moon = Painter.Fill(new SKColor(0xFF, 0xF2, 0xB8));
         c.DrawCircle(70, 70, 34, moon);
         c.DrawCircle(88, 58, 30, sky);

@@ -3,6 +3,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
 using Playhouse.Gamecode.Common;
@@ -14,7 +15,8 @@ namespace Playhouse.Gamecode.Balloons;
 /// Balloon Pop: balloons of many colours float up from the grass; a tap pops one with a sound and a burst, and
 /// every pop counts a star. Every tenth pop gets a cheer. The balloon pictures are the sprites of the atlas
 /// <see cref="atlas"/> in the sub-app's bundle; the sounds are raw files in <see cref="sounds"/>. Other sub-apps
-/// (bubbles, fireflies) are the same game with a bundle, pictures and sounds of their own.
+/// (bubbles, fireflies) are the same game with a bundle, pictures, sounds and texts of their own: the hint and the
+/// cheer are keys of the string tables in the sub-app's bundle (<see cref="hintKey"/>, <see cref="cheerKey"/>).
 /// </summary>
 public sealed class BalloonGame : Behaviour
 {
@@ -24,7 +26,7 @@ public sealed class BalloonGame : Behaviour
     /// <summary>The star count.</summary>
     public Text? scoreText;
 
-    /// <summary>The line at the top ("Pop the balloons!", "Great job!").</summary>
+    /// <summary>The line at the top ("Pop the balloons!", "10 balloons! Great job!").</summary>
     public Text? hint;
 
     /// <summary>The sub-app's bundle, which holds the atlas.</summary>
@@ -51,13 +53,17 @@ public sealed class BalloonGame : Behaviour
     /// <summary>A cheer after this many pops.</summary>
     public int cheerEvery = 10;
 
-    /// <summary>Text of the hint line at the start.</summary>
-    public string startHint = "Pop the balloons!";
+    /// <summary>String table key of the hint line at the start.</summary>
+    public string hintKey = "balloons.hint";
+
+    /// <summary>String table key of the cheer every <see cref="cheerEvery"/> pops; its {0} is the number popped.</summary>
+    public string cheerKey = "balloons.cheer";
 
     private readonly List<FloatingBalloon> _balloons = [];
     private Sprite[] _pictures = [];
     private float _nextSpawn;
     private readonly RandomSource _random = new();
+    private int _cheered;
 
     /// <summary>Balloons popped in this visit.</summary>
     public int Score { get; private set; }
@@ -71,17 +77,19 @@ public sealed class BalloonGame : Behaviour
             Log.Error($"Balloons>> the atlas \"{atlas}\" of {bundle} has no pictures; no balloons can fly.");
         }
 
-        if (hint.Exists())
-        {
-            hint.text = startHint;
-        }
-
+        ShowHint();
         UpdateScore();
 
         // The first balloon starts low in the middle, so there is something to tap at once.
         Spawn(0f, -80f);
         _nextSpawn = spawnSeconds;
     }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Localization.Changed += ShowHint;
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Localization.Changed -= ShowHint;
 
     /// <inheritdoc />
     protected override void OnUpdate()
@@ -113,9 +121,10 @@ public sealed class BalloonGame : Behaviour
         if (cheerEvery > 0 && Score % cheerEvery == 0)
         {
             SampleSounds.PlayRaw(sounds + "/cheer.wav");
+            _cheered = Score;
+            ShowHint();
             if (hint.Exists())
             {
-                hint.text = Score + " balloons! Great job!";
                 hint.Transform.TweenScaleSafe(1.25f, 0.12f);
             }
         }
@@ -161,6 +170,15 @@ public sealed class BalloonGame : Behaviour
         image.RaycastTarget = false;
         rect.TweenScale(new Vector3(1.3f, 1.3f, 1f), 0.3f).SetEase(Ease.OutBack);
         image.TweenAlpha(0f, 0.35f).SetEase(Ease.InQuad).OnComplete(() => EngineObject.Destroy(obj));
+    }
+
+    // The start hint until the first cheer, then the last cheer; looked up again when the language changes.
+    private void ShowHint()
+    {
+        if (hint.Exists())
+        {
+            hint.text = _cheered == 0 ? Localization.Get(hintKey) : Localization.Format(cheerKey, _cheered);
+        }
     }
 
     private void UpdateScore()

@@ -3,6 +3,7 @@ using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Physics2D;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.Text;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
 using Playhouse.Gamecode.Common;
@@ -15,7 +16,8 @@ namespace Playhouse.Gamecode.Shadows;
 /// drag each animal onto its own shadow. The shadows are drop targets (box colliders on <see cref="SlotLayer"/>),
 /// the animals are dragged by the kit's drag component. A right drop snaps and turns the shadow into the animal,
 /// a wrong one glides back, one over no shadow pops back home. When all three match a "Well done!" banner bounces and a new round starts with other animals.
-/// The pictures are "NAME" and "NAME_shadow" sprites of <see cref="bundle"/>; the sounds are raw files.
+/// The pictures are "NAME" and "NAME_shadow" sprites of <see cref="bundle"/>; the sounds are raw files. The banner's
+/// words are drawn in its picture, so the string tables name the picture for each language (<see cref="wellDonePictureKey"/>).
 /// </summary>
 public sealed class ShadowGame : Behaviour
 {
@@ -33,6 +35,9 @@ public sealed class ShadowGame : Behaviour
 
     /// <summary>The banner shown after a round.</summary>
     public RectTransform? wellDone;
+
+    /// <summary>String table key whose text is the name of the banner's picture in the player's language.</summary>
+    public string wellDonePictureKey = "shadows.wellDonePicture";
 
     /// <summary>How long the "Well done!" banner stays before the next round, in seconds.</summary>
     public float celebrateSeconds = 5f;
@@ -179,12 +184,33 @@ public sealed class ShadowGame : Behaviour
         if (wellDone.Exists())
         {
             var banner = wellDone;
+            ShowWellDonePicture(banner);
             banner.SceneObject.SetActive(true);
             banner.LocalScale = new Vector3(0.2f, 0.2f, 1f);
             banner.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
         }
 
         Invoke(nameof(NextRound), celebrateSeconds);
+    }
+
+    // A table may name a picture the bundle lacks: then the banner keeps the picture it has.
+    private void ShowWellDonePicture(RectTransform banner)
+    {
+        var name = Localization.Get(wellDonePictureKey);
+        if (banner.SceneObject.GetComponent<Image>() is not { } image)
+        {
+            return;
+        }
+
+        if (BundleManager.Instance.GetBundle(bundle)?.LoadAsset<Sprite>(name) is { } picture)
+        {
+            image.Sprite = picture;
+            Log.Info($"Shadows>> banner \"{name}\"");
+        }
+        else
+        {
+            Log.Warning($"Shadows>> no picture \"{name}\" in {bundle} for the banner; it keeps \"{image.Sprite?.Name}\"");
+        }
     }
 
     private void NextRound()

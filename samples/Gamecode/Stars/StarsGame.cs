@@ -78,6 +78,12 @@ public sealed class StarsGame : Behaviour
     /// <summary>The line of text at the top.</summary>
     public Text? hint;
 
+    /// <summary>String table key of the hint while there are stars to light.</summary>
+    public string hintKey = "stars.hint";
+
+    /// <summary>String table key of the line shown when the constellation is joined.</summary>
+    public string doneKey = "stars.done";
+
     /// <summary>Background music, a clip of the host's music bundle; it pauses while the music box plays.</summary>
     public string nightMusic = "night";
 
@@ -216,7 +222,7 @@ public sealed class StarsGame : Behaviour
         Util.PlaySound(bundle, "tada", 1f, 0.15f, callback: clip => Log.Info($"Stars>> constellation {_rounds} joined ({clip?.Length ?? 0:0.0} s of cheering)"));
         if (hint.Exists())
         {
-            hint.text = "You made a constellation!";
+            hint.TextKey = doneKey;
         }
 
         Invoke(nameof(NewSky), 6f);
@@ -237,7 +243,7 @@ public sealed class StarsGame : Behaviour
 
         if (hint.Exists())
         {
-            hint.text = "Tap the stars to join them up!";
+            hint.TextKey = hintKey;
         }
     }
 
