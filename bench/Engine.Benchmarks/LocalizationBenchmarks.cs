@@ -1,8 +1,8 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Loop;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.Engine.Benchmarks;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 using Playhouse.Engine.Tweening;
 using Playhouse.Engine.UI;
 using Playhouse.Gamecode.Common;

@@ -1,7 +1,7 @@
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 using Playhouse.Host.Content;
 using Playhouse.Host.Launch;
 

@@ -1,5 +1,5 @@
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 using Playhouse.Host.Content;
 
 namespace Playhouse.Gamecode.MainPage;

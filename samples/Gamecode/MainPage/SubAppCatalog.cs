@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.Gamecode.MainPage;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Playhouse.Engine.Text;
+using Playhouse.Engine.Languages;
 
 namespace Playhouse.Gamecode.MainPage;
 

@@ -1,4 +1,4 @@
-using Playhouse.Engine.Text;
+using Playhouse.Engine.Languages;
 using Playhouse.Host.Content;
 namespace Playhouse.Gamecode.MainPage;
 

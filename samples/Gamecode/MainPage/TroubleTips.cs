@@ -1,6 +1,6 @@
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 using Playhouse.Host.Services.Diagnostics;
 using SQLiteExtension;
 

@@ -6,9 +6,9 @@ using Playhouse.ContentTool.Checks;
 using Playhouse.ContentTool.Progress;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Templates;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.ContentTool.Bundling;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Playhouse.ContentTool.Checks;
-using Playhouse.Engine.Text;
+using Playhouse.Engine.Languages;
 
 namespace Playhouse.ContentTool.Bundling;
 

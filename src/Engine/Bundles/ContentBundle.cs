@@ -3,9 +3,9 @@ using System.Numerics;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.Engine.Bundles;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Playhouse.Engine.Assets;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Mathematics;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.Engine.UI;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 
 namespace Playhouse.Startup;
 

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
-using Playhouse.Engine.Text;
 using Playhouse.Host.Launch;
 
 namespace Playhouse.Startup;

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.UI;
 
-using Text = Playhouse.Engine.UI.Text;
 
 public sealed class FontKerningTests : IDisposable
 {

@@ -1,10 +1,10 @@
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Core;
 using Playhouse.Engine.Input;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Scenes;
 using Playhouse.Engine.Templates;
-using Playhouse.Engine.Text;
 using Playhouse.Engine.UI;
 using Playhouse.Host.Launch;
 using Playhouse.Host.Services.Native;

@@ -1,6 +1,6 @@
 using System.Text;
 using Playhouse.Engine.Assets;
-using Playhouse.Engine.Text;
+using Playhouse.Engine.Languages;
 using Xunit;
 
 namespace Playhouse.Host.Tests.Foundation.Util;

@@ -1,7 +1,7 @@
-using Playhouse.Engine.Text;
+using Playhouse.Engine.Languages;
 using Xunit;
 
-namespace Playhouse.Engine.Tests.Text;
+namespace Playhouse.Engine.Tests.Languages;
 
 public sealed class StringTableTests
 {

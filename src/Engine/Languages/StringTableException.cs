@@ -1,4 +1,4 @@
-namespace Playhouse.Engine.Text;
+namespace Playhouse.Engine.Languages;
 
 /// <summary>A string table that cannot be read: says which file, where in it, and what is wrong there.</summary>
 public sealed class StringTableException : FormatException

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Playhouse.Engine.Text;
+namespace Playhouse.Engine.Languages;
 
 /// <summary>
 /// The texts of one language: a flat UTF-8 JSON object from key to text (comments and trailing commas

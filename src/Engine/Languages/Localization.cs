@@ -1,7 +1,7 @@
 using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 
-namespace Playhouse.Engine.Text;
+namespace Playhouse.Engine.Languages;
 
 /// <summary>
 /// The texts shown to the player, in their language: the facade over the current context's <see cref="Localizer"/>.

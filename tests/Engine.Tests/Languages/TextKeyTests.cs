@@ -1,11 +1,10 @@
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Loop;
 using Playhouse.Engine.Templates;
-using Playhouse.Engine.Text;
+using Playhouse.Engine.UI;
 using Xunit;
 
-namespace Playhouse.Engine.Tests.Text;
-
-using Text = Playhouse.Engine.UI.Text;
+namespace Playhouse.Engine.Tests.Languages;
 
 public sealed class TextKeyTests : IDisposable
 {

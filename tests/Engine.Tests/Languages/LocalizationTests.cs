@@ -1,10 +1,10 @@
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Context;
+using Playhouse.Engine.Languages;
 using Playhouse.Engine.Platform;
-using Playhouse.Engine.Text;
 using Xunit;
 
-namespace Playhouse.Engine.Tests.Text;
+namespace Playhouse.Engine.Tests.Languages;
 
 public sealed class LocalizationTests : IDisposable
 {

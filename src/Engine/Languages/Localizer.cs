@@ -1,7 +1,7 @@
 using System.Globalization;
 using Playhouse.Engine.Platform;
 
-namespace Playhouse.Engine.Text;
+namespace Playhouse.Engine.Languages;
 
 /// <summary>
 /// The string tables one context has loaded and the language it shows. A key is looked up in the current
