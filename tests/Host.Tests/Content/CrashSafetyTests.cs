@@ -56,10 +56,10 @@ public sealed class CrashSafetyTests : UpdaterTest
         Assert.DoesNotContain(ContentFilesInPersistent(), f => f.EndsWith('_') || f.EndsWith(".part", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task KilledBetweenABatchsWritesAndItsMoves_NothingIsMoved_AndTheNextPassFinishes()
+    // Eight installed files listed as "old", each with new content and the new list on the server.
+    private ((string, string)[] Files, string OldList) EightFilesUpdatedOnTheServer(string prefix)
     {
-        var files = Enumerable.Range(0, 8).Select(i => ($"mainapp/b{i}/bundle.abpack", "new content " + i)).ToArray();
+        var files = Enumerable.Range(0, 8).Select(i => ($"mainapp/{prefix}{i}/bundle.abpack", "new content " + i)).ToArray();
         foreach (var (path, _) in files)
         {
             WritePersistent(path, "old");
@@ -73,6 +73,13 @@ public sealed class CrashSafetyTests : UpdaterTest
         }
 
         Server["s1"].Put(Root(3) + "mainapp.txt", FileList(files));
+        return (files, oldList);
+    }
+
+    [Fact]
+    public async Task KilledBetweenABatchsWritesAndItsMoves_NothingIsMoved_AndTheNextPassFinishes()
+    {
+        var (files, oldList) = EightFilesUpdatedOnTheServer("b");
         var marker = Path.Combine(TempFolder, UpdaterCrashChild.BatchWrittenMarker);
 
         await RunChildUntilAsync("update-batch", () => File.Exists(marker));
@@ -98,20 +105,7 @@ public sealed class CrashSafetyTests : UpdaterTest
     [Fact]
     public async Task KilledBetweenABatchsMovesAndItsFlush_TheOldListStands_AndTheNextRunKeepsTheWholeFiles()
     {
-        var files = Enumerable.Range(0, 8).Select(i => ($"mainapp/p{i}/bundle.abpack", "new content " + i)).ToArray();
-        foreach (var (path, _) in files)
-        {
-            WritePersistent(path, "old");
-        }
-
-        var oldList = FileList(files.Select(f => (f.Item1, "old")).ToArray());
-        WritePersistent("mainapp.txt", oldList);
-        foreach (var (path, text) in files)
-        {
-            Server["s1"].Put(Root(3) + path, text);
-        }
-
-        Server["s1"].Put(Root(3) + "mainapp.txt", FileList(files));
+        var (files, oldList) = EightFilesUpdatedOnTheServer("p");
         var marker = Path.Combine(TempFolder, UpdaterCrashChild.PlacedMarker);
 
         await RunChildUntilAsync("update-placed", () => File.Exists(marker));
