@@ -15,6 +15,9 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
 {
     private const int BufferSize = 65536;
 
+    // The worker reads in larger pieces than the part's own buffer: fewer calls per byte to write.
+    private const int WorkerChunk = 512 * 1024;
+
     private readonly PartialFile? _fs;
     private readonly WebRequest?[] _requests;
     private readonly MultiCustomDownloader?[] _downloaders;
@@ -70,7 +73,8 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
 
             var quota = Math.Min(partSize, totalSize - start);
             var downloader = new MultiCustomDownloader(_fs.Stream, start, quota, new byte[BufferSize]) { FileSize = totalSize };
-            var request = new WebRequest(webUrl, downloader);
+            // Each part's bytes are written on its request's transfer worker; the main thread sees counters and the outcome.
+            var request = new WebRequest(webUrl, downloader.OnWorker(WorkerChunk));
             request.SetRequestHeader("Accept-Encoding", "");
             request.StallTimeout = StallTime.Seconds;
             request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={start}-{start + quota - 1}"));

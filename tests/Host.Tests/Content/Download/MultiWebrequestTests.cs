@@ -78,6 +78,27 @@ public sealed class MultiWebrequestTests(DownloadServer server) : HostedTest
     }
 
     [Fact]
+    public void PartsCutShort_WhileTheLastCompletes_FailTheWhole_ReportingTheCutPart()
+    {
+        // 100,000 bytes in parts of 33,334: the first two are cut one byte short, the last (33,332 bytes) completes
+        // while they still write on their workers.
+        var target = InPersistent("cut.bin");
+        using var request = new MultiWebrequest(server.Url($"/bytes/100000?cut=33333&t={Guid.NewGuid():N}"), target, 100_000, 3);
+        var task = WaitOn(request);
+
+        RunUntil(() => !task.IsRunning);
+        request.Dispose();
+
+        Assert.True(request.IsError);
+        var errors = Logged(LogLevel.Error);
+        Assert.Contains("MultiWebRequest:206", errors);
+        var detail = Assert.Single(errors, line => line.StartsWith("MultiWebRequest>> ", StringComparison.Ordinal));
+        Assert.Matches("bytes=(0-33333|33334-66667)", detail);
+        Assert.DoesNotContain("closed", detail, StringComparison.Ordinal);
+        Assert.Empty(FilesInPersistent());
+    }
+
+    [Fact]
     public void ServerAnsweringPastTheAskedEnd_IsAccepted_AndEachPartKeepsToItsQuota()
     {
         var target = InPersistent("open.bin");
