@@ -8,7 +8,7 @@ namespace CustomDownloader;
 
 /// <summary>
 /// Receives one part of a ranged download into a file shared with the other parts: every chunk is written
-/// at its own offset after an explicit seek, and never beyond the part's quota. When bound to its request it
+/// at its own offset (no shared file position), and never beyond the part's quota. When bound to its request it
 /// writes only an answer that lines up with the part: 206 whose Content-Range starts at the part and covers
 /// it, or 200 for a part that starts at the beginning of the file. Fed by the main thread through
 /// <see cref="ReceiveData"/>, or by its request's transfer worker through <see cref="OnWorker"/>; the counters
