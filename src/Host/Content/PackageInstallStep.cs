@@ -15,6 +15,9 @@ internal enum PackageInstallStep
     /// <summary>A package was fetched but does not unpack, or was refused.</summary>
     NotUnpacked,
 
+    /// <summary>The unpacked files, or the removal of the old list, could not be made durable; no list is written.</summary>
+    NotDurable,
+
     /// <summary>The raw package was not fetched (a failure in the background only).</summary>
     RawNotFetched,
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Host.Content;
 
@@ -9,8 +10,9 @@ namespace Playhouse.Host.Content;
 /// Installs a sub-app from its packages: fetches name + ".zip" and name + "raw.zip", then its file list, checks
 /// the list (<see cref="ListCheck"/>) and every file the packages bring against it (<see cref="PackageCheck"/>),
 /// and only then unpacks them and writes the list with the install marker (the list makes the app count as
-/// installed, so it is removed before the folders change and written last); then removes the packages. A list
-/// or package that is refused leaves the installed app as it was. Returns where it ended; the caller reports it.
+/// installed, so it is removed, durably, before the folders change and written last, once every unpacked file is
+/// durable); then removes the packages. A list or package that is refused leaves the installed app as it was; a
+/// power loss during the install leaves it to be installed again. Returns where it ended; the caller reports it.
 /// </summary>
 internal static class PackageInstaller
 {
@@ -163,24 +165,37 @@ internal static class PackageInstaller
             }
         }
 
-        // The folder is about to change: the app no longer counts as installed until its new list is written.
+        // The folder is about to change: the app no longer counts as installed until its new list is written. The
+        // removal is made durable first, so that after a power loss no old list names files the unpack replaced.
+        var disk = DiskFlush.OfContext;
         ContentFiles.TryDelete(p + a + ".txt");
-        var unpackBundle = PackageUnpacker.Unpack(bundle, request.BundleFolder);
-        yield return unpackBundle;
-        if (!unpackBundle.Result)
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(p));
+        var forget = Task.Run(() => disk.Folders([root]));
+        yield return Wait.Until(() => forget.IsCompleted);
+        if (forget.Result is { } unforgotten)
         {
-            yield return End(PackageInstallStep.NotUnpacked, "its package " + a + ".zip does not unpack");
+            Log.Error($"AppUpdateAndDownloader>> the removal of {a}.txt could not be made durable: {unforgotten}");
+            yield return End(PackageInstallStep.NotDurable, "its old file list could not be removed for good");
+            yield break;
+        }
+
+        // Every entry is durable before the unpack ends: the list written after it names no file a power loss could tear.
+        var unpackBundle = PackageUnpacker.Unpack(bundle, request.BundleFolder, disk);
+        yield return unpackBundle;
+        if (Unpacked(unpackBundle.Result, a + ".zip") is { } bundleFailure)
+        {
+            yield return bundleFailure;
             yield break;
         }
 
         yield return Wait.EndOfFrame;
         if (hasRaw)
         {
-            var unpackRaw = PackageUnpacker.Unpack(raw, request.RawFolder);
+            var unpackRaw = PackageUnpacker.Unpack(raw, request.RawFolder, disk);
             yield return unpackRaw;
-            if (!unpackRaw.Result)
+            if (Unpacked(unpackRaw.Result, a + "raw.zip") is { } rawFailure)
             {
-                yield return End(PackageInstallStep.NotUnpacked, "its package " + a + "raw.zip does not unpack");
+                yield return rawFailure;
                 yield break;
             }
         }
@@ -208,6 +223,13 @@ internal static class PackageInstaller
         yield return End(PackageInstallStep.Installed, string.Empty);
 
         FrameReturn<PackageInstallResult> End(PackageInstallStep step, string why) => FrameRoutine.Return(new PackageInstallResult(step, why, meta, size));
+
+        FrameReturn<PackageInstallResult>? Unpacked(ZipExtractor.Outcome outcome, string package) => outcome switch
+        {
+            ZipExtractor.Outcome.Unpacked => null,
+            ZipExtractor.Outcome.NotDurable => End(PackageInstallStep.NotDurable, "the files of its package " + package + " could not be made durable"),
+            _ => End(PackageInstallStep.NotUnpacked, "its package " + package + " does not unpack"),
+        };
     }
 
     /// <summary>Deletes a package on a pool worker and waits for it: freeing a large file's blocks takes longer than a frame.</summary>

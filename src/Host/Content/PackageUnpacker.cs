@@ -4,12 +4,14 @@ using Playhouse.Engine.Context;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
 using Playhouse.Host.Foundation.Dispatcher;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Host.Content;
 
 /// <summary>
 /// Unpacks an archive on a pool worker while a frame task waits, a frame at a time. An archive that does not
-/// unpack is deleted. Stopping the task stops the worker before its next entry (the archive is kept).
+/// unpack (or whose files cannot be made durable) is deleted. Stopping the task stops the worker before its next
+/// entry (the archive is kept).
 /// </summary>
 internal static class PackageUnpacker
 {
@@ -20,10 +22,14 @@ internal static class PackageUnpacker
     /// <summary>Unpack workers still running.</summary>
     public static int ActiveUnzips => Volatile.Read(ref ActiveUnzipsOfContext.Value.Value);
 
-    /// <summary>The unpack of <paramref name="archive"/> into <paramref name="folder"/>, as a frame routine returning whether it unpacked.</summary>
-    public static FrameRoutine<bool> Unpack(string archive, string folder) => FrameRoutine.Of<bool>(Run(archive, folder));
+    /// <summary>
+    /// The unpack of <paramref name="archive"/> into <paramref name="folder"/>, as a frame routine returning how it
+    /// ended; with <paramref name="disk"/> the entries are made durable before the routine ends (see <see cref="ZipExtractor.Unpack"/>).
+    /// </summary>
+    public static FrameRoutine<ZipExtractor.Outcome> Unpack(string archive, string folder, IDiskFlush? disk = null) =>
+        FrameRoutine.Of<ZipExtractor.Outcome>(Run(archive, folder, disk));
 
-    private static IEnumerator Run(string archive, string folder)
+    private static IEnumerator Run(string archive, string folder, IDiskFlush? disk)
     {
         while (ActiveUnzips > 0)
         {
@@ -32,7 +38,7 @@ internal static class PackageUnpacker
 
         // The worker counts down the box of the loop that started it, whichever context its thread runs in.
         var counter = ActiveUnzipsOfContext.Value;
-        var job = new UnzipJob(archive, folder, counter);
+        var job = new UnzipJob(archive, folder, disk, counter);
         Interlocked.Increment(ref counter.Value);
         try
         {
@@ -60,32 +66,32 @@ internal static class PackageUnpacker
             }
         }
 
-        yield return FrameRoutine.Return(job.Succeeded);
+        yield return FrameRoutine.Return(job.Outcome);
     }
 
     /// <summary>One unpack on a pool worker; the flags are read by the main thread once per frame.</summary>
-    private sealed class UnzipJob(string archive, string folder, StrongBox<int> counter)
+    private sealed class UnzipJob(string archive, string folder, IDiskFlush? disk, StrongBox<int> counter)
     {
         private volatile bool _running = true;
-        private volatile bool _succeeded;
+        private volatile ZipExtractor.Outcome _outcome = ZipExtractor.Outcome.Failed;
 
         public CancellationTokenSource Cancel { get; } = new();
 
         public bool Running => _running;
 
-        public bool Succeeded => _succeeded;
+        public ZipExtractor.Outcome Outcome => _outcome;
 
         public void Run()
         {
             try
             {
-                var ok = ZipExtractor.Extract(archive, folder, Cancel.Token);
-                if (!ok && !Cancel.IsCancellationRequested && File.Exists(archive))
+                var outcome = ZipExtractor.Unpack(archive, folder, disk, Cancel.Token);
+                if (outcome != ZipExtractor.Outcome.Unpacked && !Cancel.IsCancellationRequested && File.Exists(archive))
                 {
                     ContentFiles.TryDelete(archive);
                 }
 
-                _succeeded = ok;
+                _outcome = outcome;
             }
             catch (Exception ex)
             {

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Foundation.Download;
+using Playhouse.Host.Foundation.Download.Core;
 
 namespace Playhouse.Host.Content;
 
@@ -14,7 +15,8 @@ namespace Playhouse.Host.Content;
 /// with what the folder holds. The entries are then inflated on several threads into a staging folder inside the
 /// target; only when every entry is complete is the staging folder moved into place (whole folders where the
 /// target has none yet, file by file over existing ones), so an archive that turns out bad late leaves nothing
-/// behind and an interrupted unpack never leaves a half-written file under its final name.
+/// behind and an interrupted unpack never leaves a half-written file under its final name. An install asks for
+/// the entries to be made durable too (<see cref="Unpack"/>): flushed before the moves, their folders after.
 /// </summary>
 internal static class ZipExtractor
 {
@@ -27,8 +29,29 @@ internal static class ZipExtractor
     /// <summary>Most threads one unpack uses.</summary>
     private const int MaxThreads = 8;
 
+    /// <summary>How an unpack ended.</summary>
+    internal enum Outcome
+    {
+        /// <summary>Every entry is in place (and durable, when asked).</summary>
+        Unpacked,
+
+        /// <summary>Refused, broken, cancelled, or the files could not be written; logged.</summary>
+        Failed,
+
+        /// <summary>The entries were written but could not be made durable; logged.</summary>
+        NotDurable,
+    }
+
     /// <summary>Unpacks <paramref name="archive"/> into <paramref name="folder"/>; false (with a log line) when it cannot, or when cancelled.</summary>
-    public static bool Extract(string archive, string folder, CancellationToken cancel = default)
+    public static bool Extract(string archive, string folder, CancellationToken cancel = default) =>
+        Unpack(archive, folder, disk: null, cancel) == Outcome.Unpacked;
+
+    /// <summary>
+    /// Unpacks <paramref name="archive"/> into <paramref name="folder"/>. With <paramref name="disk"/>, the entries'
+    /// data is flushed before any of them is moved into place and their folders after, so that what a record written
+    /// afterwards names survives a power loss: a loss before the end leaves each entry either as it was or whole.
+    /// </summary>
+    internal static Outcome Unpack(string archive, string folder, IDiskFlush? disk, CancellationToken cancel)
     {
         string? staging = null;
         try
@@ -42,13 +65,13 @@ internal static class ZipExtractor
             if (plan.Refused)
             {
                 Log.Error($"AppUpdateAndDownloader>> {archive} is not unpacked: it has entries that would escape \"{folder}\"");
-                return false;
+                return Outcome.Failed;
             }
 
             if (FindCollision(plan, folder) is { } collision)
             {
                 Log.Error($"AppUpdateAndDownloader>> {archive} could not be unpacked into {folder}: {collision}");
-                return false;
+                return Outcome.Failed;
             }
 
             Directory.CreateDirectory(folder);
@@ -63,21 +86,34 @@ internal static class ZipExtractor
             if (!Inflate(archive, plan, staging, cancel) || cancel.IsCancellationRequested)
             {
                 Log.Warning($"AppUpdateAndDownloader>> unpacking {archive} was cancelled");
-                return false;
+                return Outcome.Failed;
             }
 
-            MoveInto(staging, Path.GetFullPath(folder));
-            return true;
+            var target = Path.GetFullPath(folder);
+            if (disk?.Files([.. plan.Files.Select(f => Path.Join(staging, f.Relative))]) is { } unflushed)
+            {
+                Log.Error($"AppUpdateAndDownloader>> {archive} is not unpacked into {folder}: its files could not be made durable: {unflushed}");
+                return Outcome.NotDurable;
+            }
+
+            MoveInto(staging, target);
+            if (disk?.Folders(FinalFolders(plan, target)) is { } unsettled)
+            {
+                Log.Error($"AppUpdateAndDownloader>> {archive} was unpacked into {folder}, but its folders could not be made durable: {unsettled}");
+                return Outcome.NotDurable;
+            }
+
+            return Outcome.Unpacked;
         }
         catch (AggregateException ex) when (ex.Flatten().InnerExceptions.All(IsFileProblem))
         {
             Log.Error($"AppUpdateAndDownloader>> {archive} could not be unpacked into {folder}: {ex.Flatten().InnerExceptions[0].Message}");
-            return false;
+            return Outcome.Failed;
         }
         catch (Exception ex) when (IsFileProblem(ex))
         {
             Log.Error($"AppUpdateAndDownloader>> {archive} could not be unpacked into {folder}: {ex.Message}");
-            return false;
+            return Outcome.Failed;
         }
         finally
         {
@@ -86,6 +122,19 @@ internal static class ZipExtractor
                 ContentFiles.TryDeleteFolder(staging);
             }
         }
+    }
+
+    /// <summary>Every folder whose entries the moves made or changed: the target, the one holding it, and each folder of the archive.</summary>
+    private static List<string> FinalFolders(Plan plan, string target)
+    {
+        var folders = new List<string>(plan.Folders.Length + 2) { target };
+        if (Path.GetDirectoryName(target) is { } parent)
+        {
+            folders.Add(parent);
+        }
+
+        folders.AddRange(plan.Folders.Select(relative => Path.Join(target, relative)));
+        return folders;
     }
 
     private static bool IsFileProblem(Exception ex) => ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException;

@@ -24,11 +24,17 @@ public abstract class CollaboratorTest : UpdaterTest
     /// <summary>Runs a routine to its end and returns its result; fails the test at the frame limit.</summary>
     internal T Await<T>(FrameRoutine<T> routine, int maxFrames = 3000)
     {
-        _runner ??= new SceneObject("runner").AddComponent<Runner>();
-        var task = _runner.StartTask(routine);
+        var task = Start(routine);
         RunUntil(() => !task.IsRunning, maxFrames, "the routine to end");
         Assert.True(routine.HasResult, "the routine ended without a result");
         return routine.Result;
+    }
+
+    /// <summary>Starts a routine on the runner; the frames are run by the test.</summary>
+    internal FrameTask Start(System.Collections.IEnumerator routine)
+    {
+        _runner ??= new SceneObject("runner").AddComponent<Runner>();
+        return _runner.StartTask(routine);
     }
 
     /// <summary>Runs frame tasks and nothing else.</summary>

@@ -1,5 +1,8 @@
 using Playhouse.Engine.Platform;
 using Playhouse.Host.Content;
+using Playhouse.Host.Foundation.Download.Core;
+using Playhouse.Host.Tests.Foundation.Download;
+using Playhouse.Tests.Shared;
 using Xunit;
 using static Playhouse.Host.Tests.Content.Packages;
 
@@ -92,6 +95,64 @@ public sealed class PackageInstallerTests : CollaboratorTest
         Assert.False(File.Exists(InPersistent("puzzle.txt")));
         Assert.Equal(0, Preferences.GetInt("install_app_puzzle", 0));
         Assert.NotEmpty(result.Why);
+    }
+
+    [Fact]
+    public void Install_FlushesTheOldListsRemoval_ThenTheEntriesBeforeTheyMoveIn_ThenTheirFolders_AndWritesTheListOnlyAfter()
+    {
+        Serve();
+        WritePersistent("puzzle.txt", FileList(("puzzle/a.abpack", "old")));
+        var list = InPersistent("puzzle.txt");
+        var entry = InPersistent("puzzle/a.abpack");
+        using var disk = new ScriptedFlush
+        {
+            HoldAt = "folders 3",
+            Observe = paths => (File.Exists(list) ? "list" : "no list") + (File.Exists(entry) ? ", entry in place" : string.Empty)
+                + (paths.Any(p => p.Contains("/.unpack-", StringComparison.Ordinal)) ? ", staged" : string.Empty),
+        };
+        ContextServices.Use<IDiskFlush>(disk);
+
+        var install = PackageInstaller.Install(Request(background: false));
+        var task = Start(install);
+        RunUntil(() => disk.Holding, what: "the raw package's folders held at their flush");
+        RunFrames(30);
+
+        // The last folders' flush has not returned: no record names the new files yet.
+        Assert.True(task.IsRunning);
+        Assert.False(File.Exists(list));
+        Assert.Equal(0, Preferences.GetInt("install_app_puzzle", 0));
+        Assert.Equal(
+            ["folders 1 no list", "files 1 no list, staged", "folders 2 no list, entry in place", "files 2 no list, entry in place, staged", "folders 3 no list, entry in place"],
+            disk.Calls);
+        Assert.Equal([Path.GetFullPath(Persistent)], disk.PathsOf("folders 1"));
+        Assert.Contains(Path.GetDirectoryName(entry), disk.PathsOf("folders 2"));
+
+        disk.Release();
+        RunUntil(() => !task.IsRunning, what: "the install to end");
+
+        Assert.Equal(PackageInstallStep.Installed, install.Result.Step);
+        Assert.Equal(FileList(("puzzle/a.abpack", "a"), ("puzzleraw/b.txt", "b")), ReadPersistent("puzzle.txt"));
+    }
+
+    [Theory]
+    [InlineData("folders 1", "the removal of puzzle.txt could not be made durable: " + ScriptedFlush.Failure)]
+    [InlineData("files 1", "puzzle.zip is not unpacked into " + "{persistent}" + ": its files could not be made durable: " + ScriptedFlush.Failure)]
+    [InlineData("folders 2", "puzzle.zip was unpacked into " + "{persistent}" + ", but its folders could not be made durable: " + ScriptedFlush.Failure)]
+    [InlineData("folders 3", "puzzleraw.zip was unpacked into " + "{persistent}" + ", but its folders could not be made durable: " + ScriptedFlush.Failure)]
+    public void AFlushThatFails_FailsTheInstall_SaysWhy_AndWritesNoRecord(string failing, string line)
+    {
+        Serve();
+        WritePersistent("puzzle.txt", FileList(("puzzle/a.abpack", "old")));
+        using var disk = new ScriptedFlush { FailAt = failing };
+        ContextServices.Use<IDiskFlush>(disk);
+
+        var result = Await(PackageInstaller.Install(Request(background: false)));
+
+        Assert.Equal(PackageInstallStep.NotDurable, result.Step);
+        Assert.Contains("could not be", result.Why);
+        Assert.Contains(Logged(LogLevel.Error), l => l.EndsWith(line.Replace("{persistent}", Persistent, StringComparison.Ordinal), StringComparison.Ordinal));
+        Assert.False(File.Exists(InPersistent("puzzle.txt")));
+        Assert.Equal(0, Preferences.GetInt("install_app_puzzle", 0));
     }
 
     [Fact]

@@ -111,9 +111,7 @@ internal static class UpdaterCrashChild
             return null;
         }
 
-        public void Folders(IReadOnlyCollection<string> folders)
-        {
-        }
+        public string? Folders(IReadOnlyCollection<string> folders) => null;
     }
 
     /// <summary>Flushes for real after a while, then says which files it flushed.</summary>
@@ -127,6 +125,6 @@ internal static class UpdaterCrashChild
             return error;
         }
 
-        public void Folders(IReadOnlyCollection<string> folders) => DiskFlush.Instance.Folders(folders);
+        public string? Folders(IReadOnlyCollection<string> folders) => DiskFlush.Instance.Folders(folders);
     }
 }

@@ -38,7 +38,7 @@ internal sealed class HeldFlush : IDiskFlush, IDisposable
         return DiskFlush.Instance.Files(files);
     }
 
-    public void Folders(IReadOnlyCollection<string> folders) => DiskFlush.Instance.Folders(folders);
+    public string? Folders(IReadOnlyCollection<string> folders) => DiskFlush.Instance.Folders(folders);
 
     public void Release() => _gate.Set();
 

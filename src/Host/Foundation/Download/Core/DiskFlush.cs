@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Playhouse.Engine.Context;
 
 namespace Playhouse.Host.Foundation.Download.Core;
 
@@ -14,6 +15,13 @@ internal sealed class DiskFlush : IDiskFlush
 
     /// <summary>The one instance; it holds nothing.</summary>
     public static DiskFlush Instance { get; } = new();
+
+    private const int NoSuchEntry = 2;
+
+    private const int NotSupportedHere = 22;
+
+    /// <summary>The flush of the current engine context: its <see cref="IDiskFlush"/> service, else the disk's own.</summary>
+    public static IDiskFlush OfContext => EngineContext.Current.Services.GetService<IDiskFlush>() ?? Instance;
 
     private static bool CanFlushFileSystems { get; } = OperatingSystem.IsLinux() && Environment.Is64BitProcess;
 
@@ -53,12 +61,20 @@ internal sealed class DiskFlush : IDiskFlush
     }
 
     /// <inheritdoc />
-    public void Folders(IReadOnlyCollection<string> folders)
+    public string? Folders(IReadOnlyCollection<string> folders)
     {
         ArgumentNullException.ThrowIfNull(folders);
 
         // Side by side: the file system commits flushes that wait together in one go.
-        Parallel.ForEach(folders, Wide(folders.Count), Folder);
+        string? failure = null;
+        Parallel.ForEach(folders, Wide(folders.Count), folder =>
+        {
+            if (Folder(folder) is { } error)
+            {
+                Interlocked.CompareExchange(ref failure, error, null);
+            }
+        });
+        return failure;
     }
 
     private static ParallelOptions Wide(int count) => new() { MaxDegreeOfParallelism = Math.Clamp(count, 1, 16) };
@@ -91,21 +107,27 @@ internal sealed class DiskFlush : IDiskFlush
         }
     }
 
-    private static void Folder(string folder)
+    private static string? Folder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
-            return;
+            return null;
         }
 
         var fd = Open(folder, 0);
         if (fd < 0)
         {
-            return;
+            // A folder removed since holds nothing to keep.
+            var openErrno = Marshal.GetLastPInvokeError();
+            return openErrno == NoSuchEntry ? null : $"cannot open the folder \"{folder}\" to flush it (errno {openErrno})";
         }
 
-        _ = Sync(fd);
+        var result = Sync(fd);
+        var errno = Marshal.GetLastPInvokeError();
         _ = Close(fd);
+
+        // Some file systems cannot flush a folder at all; there is nothing more to do for it.
+        return result == 0 || errno == NotSupportedHere ? null : $"flushing the folder \"{folder}\" failed (errno {errno})";
     }
 
     private static string? FileSystem(string folder)

@@ -9,6 +9,9 @@ internal interface IDiskFlush
     /// <summary>Makes the data of <paramref name="files"/> (written, closed) durable. Null when done, else why not.</summary>
     string? Files(IReadOnlyList<string> files);
 
-    /// <summary>Makes the entries of <paramref name="folders"/> (files moved in or removed) durable; best effort.</summary>
-    void Folders(IReadOnlyCollection<string> folders);
+    /// <summary>
+    /// Makes the entries of <paramref name="folders"/> (files moved in or removed) durable. Null when done (a folder
+    /// that is gone, or a file system that cannot flush folders, needs nothing), else why not.
+    /// </summary>
+    string? Folders(IReadOnlyCollection<string> folders);
 }

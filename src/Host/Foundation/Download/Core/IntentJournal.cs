@@ -346,7 +346,7 @@ internal sealed class IntentJournal : IDisposable
         }
 
         _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        DiskFlush.Instance.Folders([Path.GetDirectoryName(FilePath)!]);
+        _ = DiskFlush.Instance.Folders([Path.GetDirectoryName(FilePath)!]);
         lock (_gate)
         {
             _open = true;
