@@ -56,6 +56,39 @@ public sealed class DeliveryDurabilityTests : UpdaterTest
         Assert.Equal(NewFiles.Select(f => InPersistent(f.Path) + "_").Order(StringComparer.Ordinal), _disk.Asked.Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFolderFlushThatFails_FailsThePass_SaysSo_KeepsTheOldList_AndTheJournalDecidesAtTheNextLaunch(bool sameBoot)
+    {
+        var oldList = FileList(NewFiles.Select(f => (f.Path, "old")).ToArray());
+        WritePersistent("mainapp.txt", oldList);
+        Serve(NewFiles);
+        using var disk = new ScriptedFlush { FailAt = "folders 1" };
+        ContextServices.Use<IDiskFlush>(disk);
+        var updater = Attach();
+
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        RunUntil(() => Slots.Outcomes.Length > 1);
+
+        Assert.Equal(["fail mainapp", "complete mainapp"], Slots.Outcomes);
+        Assert.Contains("Download>> the downloaded files could not be made durable: " + ScriptedFlush.Failure, Logged(LogLevel.Error));
+        Assert.Equal(oldList, ReadPersistent("mainapp.txt"));
+
+        // The copies whose folders were not flushed stay journaled; a launch in the same boot keeps them, after a restart they go.
+        var durability = DeliveryDurability.Current;
+        var (boot, pending) = IntentJournal.Read(durability.Journal.FilePath);
+        var unsettled = disk.PathsOf("files 1");
+        Assert.NotEmpty(unsettled);
+        Assert.Equal(unsettled.Order(StringComparer.Ordinal), pending.Order(StringComparer.Ordinal));
+        durability.Drain(TimeSpan.FromSeconds(10));
+
+        _ = DeliveryDurability.Open(Persistent, DiskFlush.Instance, sameBoot ? boot : "another boot");
+
+        Assert.All(unsettled, f => Assert.Equal(sameBoot, File.Exists(f)));
+        Assert.False(File.Exists(durability.Journal.FilePath));
+    }
+
     [Fact]
     public void AJournalLeftByAPowerLoss_RemovesTheFilesItNames_LeavesTheRest_AndThePassFetchesThemAgain()
     {

@@ -62,8 +62,7 @@ internal sealed class DeliveryDurability
                 return current;
             }
 
-            var disk = EngineContext.Current.Services.GetService<IDiskFlush>() ?? DiskFlush.Instance;
-            var made = Open(root, disk, BootId.Read());
+            var made = Open(root, DiskFlush.OfContext, BootId.Read());
             Slot.Value = made;
             return made;
         }
@@ -233,7 +232,13 @@ internal sealed class DeliveryDurability
                 return "the downloaded files could not be made durable: " + error;
             }
 
-            _disk.Folders(FoldersOf(files));
+            // The files' entries in their folders are durable too before the journal lets them go.
+            error = _disk.Folders(FoldersOf(files));
+            if (error is not null)
+            {
+                return "the downloaded files could not be made durable: " + error;
+            }
+
             return Journal.Settle(batch);
         }
         catch (Exception ex)

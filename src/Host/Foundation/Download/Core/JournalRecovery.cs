@@ -34,22 +34,21 @@ internal static class JournalRecovery
         // Only paths a queue could have written count; anything else in the record is not acted on.
         var files = record.Pending.Where(p => ContentPath.TryCheckLocalFile(p, out var full, out _) && full == p && File.Exists(p)).ToList();
         var folders = files.Select(f => Path.GetDirectoryName(f)!).Distinct(StringComparer.Ordinal).ToList();
-        if (files.Count > 0 && bootId is not null && bootId == record.BootId && disk.Files(files) is null)
+        if (files.Count > 0 && bootId is not null && bootId == record.BootId && disk.Files(files) is null && disk.Folders(folders) is null)
         {
-            disk.Folders(folders);
             Log.Info($"Download>> {files.Count} downloaded file(s) of a stopped run were made durable");
         }
         else if (files.Count > 0)
         {
             var removed = files.Count(TryDelete);
-            disk.Folders(folders);
+            _ = disk.Folders(folders);
             Log.Warning($"Download>> the last run ended before {removed} downloaded file(s) were safely on disk; they were removed and will be fetched again");
         }
 
         try
         {
             File.Delete(journalPath);
-            disk.Folders([Path.GetDirectoryName(journalPath)!]);
+            _ = disk.Folders([Path.GetDirectoryName(journalPath)!]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
