@@ -138,16 +138,19 @@ internal static class PackageInstaller
             yield break;
         }
 
-        var readable = ResponseText.TryRead(listRequest, out var listText, out var unreadable);
+        // Reading and checking a list of a few thousand lines takes longer than a frame: a pool worker does it.
+        var body = listRequest.DownloadHandler?.Data ?? [];
+        var encoding = listRequest.GetResponseHeader("Content-Encoding");
         op.Release(listRequest);
-        if (!readable || !ListCheck.TryRead(a, listText, out var entries))
+        var reading = Task.Run(() => ReadList(a, body, encoding));
+        yield return Wait.Until(() => reading.IsCompleted);
+        var (listText, listed, refusal) = reading.Result;
+        if (refusal is not null)
         {
             RemovePackages(bundle, raw);
-            yield return End(PackageInstallStep.ListRefused, readable ? "its file list is refused" : "its file list is refused: " + unreadable);
+            yield return End(PackageInstallStep.ListRefused, refusal);
             yield break;
         }
-
-        var listed = entries.ToDictionary(static e => e.Name, static e => e.Digest, StringComparer.Ordinal);
         foreach (var package in hasRaw ? new[] { bundle, raw } : [bundle])
         {
             var check = PackageCheck.Check(a, package, listed);
@@ -230,6 +233,22 @@ internal static class PackageInstaller
             ZipExtractor.Outcome.NotDurable => End(PackageInstallStep.NotDurable, "the files of its package " + package + " could not be made durable"),
             _ => End(PackageInstallStep.NotUnpacked, "its package " + package + " does not unpack"),
         };
+    }
+
+    /// <summary>The list's text and its entries (name → digest), or why it is refused (the check's lines are logged). Worker.</summary>
+    private static (string Text, Dictionary<string, string> Listed, string? Refusal) ReadList(string app, byte[] body, string? encoding)
+    {
+        if (!ResponseText.TryRead(body, encoding, out var text, out var unreadable))
+        {
+            return (text, [], "its file list is refused: " + unreadable);
+        }
+
+        if (!ListCheck.TryRead(app, text, out var entries))
+        {
+            return (text, [], "its file list is refused");
+        }
+
+        return (text, entries.ToDictionary(static e => e.Name, static e => e.Digest, StringComparer.Ordinal), null);
     }
 
     /// <summary>Deletes a package on a pool worker and waits for it: freeing a large file's blocks takes longer than a frame.</summary>

@@ -14,11 +14,14 @@ internal static class ResponseText
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The body as text; false with the reason when it cannot be read as text.</summary>
-    public static bool TryRead(WebRequest request, out string text, out string why)
+    public static bool TryRead(WebRequest request, out string text, out string why) =>
+        TryRead(request.DownloadHandler?.Data ?? [], request.GetResponseHeader("Content-Encoding"), out text, out why);
+
+    /// <summary>A body taken from its request, with the request's "Content-Encoding" header, as text; any thread.</summary>
+    public static bool TryRead(byte[] body, string? contentEncoding, out string text, out string why)
     {
         text = string.Empty;
-        var body = request.DownloadHandler?.Data ?? [];
-        var encoding = (request.GetResponseHeader("Content-Encoding") ?? string.Empty).Trim().ToLowerInvariant();
+        var encoding = (contentEncoding ?? string.Empty).Trim().ToLowerInvariant();
         if (encoding is not ("" or "identity"))
         {
             if (!TryDecode(encoding, body, out body, out why))

@@ -9,7 +9,8 @@ namespace CustomDownloader;
 /// <summary>
 /// Fetches a file of known size as byte ranges in parallel, each written into place in one shared file.
 /// The file is written beside the local file (its name plus a tag and ".part") and moved into place only when every
-/// part has all of its bytes; a failed or disposed download leaves neither file.
+/// part has all of its bytes, flushed and moved on a pool worker while the wait goes on; a failed or disposed
+/// download leaves neither file.
 /// </summary>
 public sealed class MultiWebrequest : BaseCustomWebRequest
 {
@@ -23,6 +24,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
     private readonly MultiCustomDownloader?[] _downloaders;
     private readonly int _blockCount;
     private readonly string _url;
+    private Task<string?>? _commit;
     private bool _finished;
     private bool _disposed;
 
@@ -51,7 +53,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
         if (totalSize == 0)
         {
             // Nothing to fetch: the file is complete empty.
-            Commit();
+            Settle(_fs.Commit());
             return;
         }
 
@@ -134,7 +136,18 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
         {
             _finished = true;
             _isError = true;
-            _fs?.Discard();
+            if (_commit is { } commit)
+            {
+                // Abandoned while its file was moved into place: the move is let finish, and its result removed.
+                if (commit.GetAwaiter().GetResult() is null && _fs is not null)
+                {
+                    TryDeleteFinal(_fs.FinalPath);
+                }
+            }
+            else
+            {
+                _fs?.Discard();
+            }
         }
 
         foreach (var request in _requests)
@@ -155,6 +168,17 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
     {
         if (_finished)
         {
+            return false;
+        }
+
+        if (_commit is { } commit)
+        {
+            if (!commit.IsCompleted)
+            {
+                return true;
+            }
+
+            Settle(commit.GetAwaiter().GetResult());
             return false;
         }
 
@@ -190,18 +214,15 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
             return true;
         }
 
-        Commit();
-        return false;
+        // Every part has its bytes: the flush and the move take longer than a frame, so a pool worker does them.
+        var file = _fs!;
+        _commit = Task.Run(file.Commit);
+        return true;
     }
 
-    private void Commit()
+    /// <summary>Ends the download with the result of its commit: null when the file is in place, else why not.</summary>
+    private void Settle(string? error)
     {
-        if (_finished || _fs is null)
-        {
-            return;
-        }
-
-        var error = _fs.Commit();
         if (error is not null)
         {
             Fail(0, error);
@@ -209,6 +230,18 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
         }
 
         _finished = true;
+    }
+
+    private static void TryDeleteFinal(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"MultiWebRequest>> cannot delete \"{path}\": {ex.Message}");
+        }
     }
 
     private void Fail(long code, string? detail)

@@ -125,6 +125,29 @@ public sealed class MultiWebrequestTests(DownloadServer server) : HostedTest
     }
 
     [Fact]
+    public void ACommitThatCannotMoveTheFileIntoPlace_FailsTheWhole_WithItsLines_AndLeavesNoPart()
+    {
+        var gate = Guid.NewGuid().ToString("N");
+        var target = InPersistent("taken.bin");
+        using var request = new MultiWebrequest(server.Url($"/bytes/90000?hold={gate}"), target, 90_000, 3);
+        var task = WaitOn(request);
+        RunUntil(() => server.RequestsFor(gate).Length == 3);
+
+        // A folder with a file in it takes the final name after the start: the move at the end cannot replace it.
+        Directory.CreateDirectory(target);
+        File.WriteAllText(Path.Combine(target, "inside.txt"), string.Empty);
+        server.Release(gate);
+        RunUntil(() => !task.IsRunning, what: "the ranged download to end");
+
+        Assert.True(request.IsError);
+        var lines = Logged(LogLevel.Error);
+        var code = Array.IndexOf(lines, "MultiWebRequest:0");
+        Assert.True(code >= 0, "the failure's code line");
+        Assert.StartsWith($"MultiWebRequest>> cannot move the download into \"{target}\": ", lines[code + 1], StringComparison.Ordinal);
+        Assert.Empty(PartialFile.PartialsOf(target));
+    }
+
+    [Fact]
     public void Dispose_WhileRunning_LeavesNothing_AndANextPassCompletes()
     {
         var gate = Guid.NewGuid().ToString("N");
