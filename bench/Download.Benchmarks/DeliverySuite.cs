@@ -97,14 +97,22 @@ internal static class DeliverySuite
         using var loop = new EngineLoop(virtualClock: false);
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
+        var longest = TimeSpan.Zero;
         using (var request = new MultiWebrequest(url, target, mib * 1024 * 1024, Parts))
         {
+            // The main thread's share: the longest single wait check (the app asks once per frame).
+            var asked = clock.Elapsed;
             while (request.keepWaiting)
             {
                 var now = clock.Elapsed;
+                longest = now - asked > longest ? now - asked : longest;
                 loop.Tick((float)(now - last).TotalSeconds);
                 last = now;
+                asked = clock.Elapsed;
             }
+
+            longest = clock.Elapsed - asked > longest ? clock.Elapsed - asked : longest;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ranged download: longest wait check {longest.TotalMilliseconds:0.00} ms"));
 
             if (request.IsError)
             {
@@ -249,6 +257,17 @@ internal static class DeliverySuite
         var seconds = clock.Elapsed.TotalSeconds;
         CheckFiles(folder, files, "the updater's extraction");
         DeleteFolder(folder);
+
+        // An install's unpack also makes the entries durable before its list is written; reported beside the row.
+        if (DurableExtract is { } durable)
+        {
+            clock.Restart();
+            durable(package, folder);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  unpack with an install's flushes {clock.Elapsed.TotalSeconds:0.000} s (without {seconds:0.000} s)"));
+            CheckFiles(folder, files, "the install's extraction");
+            DeleteFolder(folder);
+        }
+
         return new Row("unpack the package", "updater's zip extraction", seconds, new FileInfo(package).Length / (1024.0 * 1024.0));
     }
 
@@ -273,6 +292,16 @@ internal static class DeliverySuite
         typeof(AppUpdateAndDownloader).Assembly.GetType("Playhouse.Host.Content.ZipExtractor", throwOnError: true)!
             .GetMethod("Extract", BindingFlags.Public | BindingFlags.Static)!
             .CreateDelegate<Func<string, string, CancellationToken, bool>>();
+
+    private static readonly Action<string, string>? DurableExtract = MakeDurableExtract();
+
+    private static Action<string, string>? MakeDurableExtract()
+    {
+        var host = typeof(AppUpdateAndDownloader).Assembly;
+        var unpack = host.GetType("Playhouse.Host.Content.ZipExtractor")?.GetMethod("Unpack", BindingFlags.NonPublic | BindingFlags.Static);
+        var disk = host.GetType("Playhouse.Host.Foundation.Download.Core.DiskFlush")?.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        return unpack is null || disk is null ? null : (archive, folder) => unpack.Invoke(null, [archive, folder, disk, CancellationToken.None]);
+    }
 
     private static void Print(List<Row> rows, string server, int runs, long mib, int fileCount, long packageBytes)
     {
