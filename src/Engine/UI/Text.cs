@@ -13,7 +13,8 @@ namespace Playhouse.Engine.UI;
 /// font's ascender to its descender in UI units; lines are <see cref="LineSpacing"/> times the font's line height
 /// apart. Measured widths come from the font's own advance widths and kerning, so preferred sizes match what is drawn.
 /// Text draws as text runs (the backend rasterises the glyphs), not as a mesh. With a <see cref="TextKey"/> the
-/// string comes from the string tables in the player's language and follows them when they change.
+/// string comes from the string tables in the player's language and follows them when they change, until code
+/// sets <see cref="text"/>: the text code gives wins and ends the key.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
@@ -29,18 +30,33 @@ public sealed class Text : Graphic, ILayoutElement
     private Localizer? _localizer;
     private bool _enabled;
 
-    /// <summary>The string shown (lower case, as game code and templates name it: a member cannot share the type's name).</summary>
+    /// <summary>
+    /// The string shown (lower case, as game code and templates name it: a member cannot share the type's name).
+    /// Setting it clears <see cref="TextKey"/>, so a score line or a name written by code stays through a language
+    /// change; set <see cref="TextKey"/> again to follow the tables. A template (or a clone) that gives both keeps
+    /// the key, whatever their order: its text is the key's fallback.
+    /// </summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "A member cannot be named after its type.")]
     public string text
     {
         get => _text;
-        set => Set(ref _text, value ?? string.Empty);
+        set
+        {
+            // An object being built from a template or cloned has its hooks suspended: its text and key are a pair.
+            if (_textKey.Length > 0 && !SceneObject.HooksSuspended)
+            {
+                TextKey = string.Empty;
+            }
+
+            Set(ref _text, value ?? string.Empty);
+        }
     }
 
     /// <summary>
     /// The string table key of the text shown ("mainapp.tile.get"); empty shows <see cref="text"/> as given.
-    /// While no table has the key, a <see cref="text"/> given beside it is shown (a fallback for what appears
-    /// before any table is loaded); without one the key itself is shown and logged.
+    /// While no table has the key, a <see cref="text"/> given before it is shown (a fallback for what appears
+    /// before any table is loaded); without one the key itself is shown and logged. Setting <see cref="text"/>
+    /// afterwards clears the key.
     /// </summary>
     public string TextKey
     {
@@ -245,11 +261,11 @@ public sealed class Text : Graphic, ILayoutElement
         var localizer = _localizer ?? Localization.Current;
         if (localizer.TryGet(_textKey, out var found))
         {
-            text = found;
+            Set(ref _text, found);
         }
         else if (_text.Length == 0)
         {
-            text = localizer.Get(_textKey);
+            Set(ref _text, localizer.Get(_textKey));
         }
     }
 

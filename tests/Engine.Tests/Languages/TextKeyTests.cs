@@ -66,4 +66,45 @@ public sealed class TextKeyTests : IDisposable
         Localization.Language = "zh-Hans";
         Assert.Equal("点一下就能玩！", clone.text);
     }
+
+    [Theory]
+    [InlineData("""{ "$type": "Text", "text": "Score", "textKey": "app.score" }""")]
+    [InlineData("""{ "$type": "Text", "textKey": "app.score", "text": "Score" }""")]
+    public void TextSetByCode_WinsOverTheKey_WhileATemplatesTextAndKeyStayAPair(string keyed)
+    {
+        Localization.Language = "en";
+        var root = Template.Parse($$"""
+            { "name": "Board", "rect": {}, "components": [ { "$type": "Canvas" } ], "children": [
+              { "name": "Score", "rect": {}, "components": [ {{keyed}} ] },
+              { "name": "Title", "rect": {}, "components": [ { "$type": "Text", "textKey": "app.title" } ] } ] }
+            """, "board.json").Instantiate();
+        Text Find(string name) => root.Transform.Find(name)!.SceneObject.GetComponent<Text>()!;
+        var score = Find("Score");
+
+        // Before any table the template's text stands in, and the key is kept whichever came first.
+        Assert.Equal("Score", score.text);
+        Assert.Equal("app.score", score.TextKey);
+
+        var tables = new object();
+        Localization.Current.Add(tables, [
+            StringTable.Parse("""{ "app.score": "Points", "app.title": "Stars" }""", "en.json", "en"),
+            StringTable.Parse("""{ "app.score": "得分", "app.title": "星星" }""", "zh-Hans.json", "zh-Hans"),
+        ]);
+        Assert.Equal("Points", score.text);
+
+        score.text = "Points: 12";
+        Assert.Equal(string.Empty, score.TextKey);
+        Localization.Language = "zh-Hans";
+        Assert.Equal("Points: 12", score.text);
+        Assert.Equal("星星", Find("Title").text);
+
+        // A clone of a code-written text keeps the code's text; giving a key again follows the tables.
+        var clone = score.SceneObject.Clone().GetComponent<Text>()!;
+        Localization.Language = "en";
+        Assert.Equal("Points: 12", clone.text);
+        score.TextKey = "app.score";
+        Assert.Equal("Points", score.text);
+        Localization.Language = "zh-Hans";
+        Assert.Equal("得分", score.text);
+    }
 }
