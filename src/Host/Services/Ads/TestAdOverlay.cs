@@ -8,9 +8,10 @@ namespace Playhouse.Host.Services.Ads;
 
 /// <summary>
 /// The full-screen overlay of a shown test ad: a canvas above everything else, the creative (a click on it is the
-/// ad's click) and a close control in the top-right corner. Closing destroys the overlay and tells its ad.
+/// ad's click) and a close control in the top-right corner. Closing destroys the overlay and tells its ad. Escape
+/// (or the pad's back button) presses the close control, as a tap on it would.
 /// </summary>
-public sealed class TestAdOverlay : Behaviour
+public sealed class TestAdOverlay : Behaviour, ICancelHandler
 {
     /// <summary>Sorting order of the overlay's canvas, above any page or popup of the app.</summary>
     public const int SortingOrder = 32000;
@@ -96,6 +97,15 @@ public sealed class TestAdOverlay : Behaviour
 
         Dismiss();
         _closed?.Invoke();
+    }
+
+    /// <summary>Presses the close control: the same listeners, in the same order, as a tap on it.</summary>
+    public void OnCancel()
+    {
+        if (CloseButton.Exists())
+        {
+            CloseButton!.OnSubmit();
+        }
     }
 
     /// <summary>Removes the overlay without telling anyone (the ad was destroyed).</summary>

@@ -38,6 +38,46 @@ public sealed class TestAdOverlayTests
         Assert.Equal(1, pageTaps);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EscapeOrTheCloseControl_CloseTheAdAlike_AndThePageBelowGetsNoCancel(bool escape)
+    {
+        using var ads = new AdsFixture(new TestAdNetworkOptions { LoadSeconds = 0.1f });
+        var events = EventSystem.For(ads.Host.Loop);
+        var page = new SceneObject("Page", useRectTransform: true);
+        page.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        page.AddComponent<GraphicRaycaster>();
+        page.AddComponent<Image>();
+        page.AddComponent<Button>();
+        var home = page.AddComponent<CancelCounter>();
+        ads.Start(("admob-i1", AdsType.INTERSTITIAL));
+        ads.Show(AdsType.INTERSTITIAL);
+        ads.Host.Step();
+        var overlay = ads.Network.Overlay!;
+        var shown = ads.Events.Count;
+
+        if (escape)
+        {
+            events.PushKey(Key.Escape);
+            ads.Host.Step();
+        }
+        else
+        {
+            Tap(ads, overlay.CloseButton!);
+        }
+
+        Assert.Equal([true], ads.Answers);
+        Assert.False(overlay.IsAlive);
+        Assert.Equal(["ads_closed", "interstitial_ads_closed"], ads.Events.Skip(shown).Take(2));
+        Assert.Equal(0, home.Cancels);
+
+        // With the ad gone the cancel reaches the page again.
+        events.PushKey(Key.Escape);
+        ads.Host.Step();
+        Assert.Equal(1, home.Cancels);
+    }
+
     private static void Tap(AdsFixture ads, Button button)
     {
         var corners = button.SceneObject.RectTransform!.GetWorldCorners();
@@ -45,5 +85,12 @@ public sealed class TestAdOverlayTests
         PointerInput.Push(PointerSample.Mouse(centre, PointerPhase.Down));
         PointerInput.Push(PointerSample.Mouse(centre, PointerPhase.Up));
         ads.Host.Step();
+    }
+
+    private sealed class CancelCounter : Behaviour, ICancelHandler
+    {
+        public int Cancels { get; private set; }
+
+        public void OnCancel() => Cancels++;
     }
 }

@@ -1,5 +1,7 @@
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Input;
 using Playhouse.Engine.Platform;
+using Playhouse.Engine.UI;
 using Playhouse.Host.Kit.Audio;
 using Playhouse.Host.Services.Ads;
 using Playhouse.Host.Services.Analytics;
@@ -197,5 +199,76 @@ public sealed class VitialManagerTests : IDisposable
         _f.Host.RunFor(1.5f);
         Assert.True(_f.Pump(() => overlay.videoPlayer!.IsPlaying));
         Assert.Equal(2, _f.Sdk.vitialList[0].leftFrequency);
+    }
+
+    // Escape (the pad's back button) is the close control on show: nothing during the video's first 5 s, then the
+    // video's close control (store link, end image), then the end image's close button; a tap on each gives the same.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_WaitsForTheCloseControl_ThenActsAsATapOnIt(bool escape)
+    {
+        var events = EventSystem.For(_f.Host.Loop);
+        var page = new SceneObject("Page", useRectTransform: true);
+        page.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        page.AddComponent<GraphicRaycaster>();
+        page.AddComponent<Image>();
+        var home = page.AddComponent<HomeButton>();
+        _f.Sdk.vitialList = [_f.Item("farm", 1, 3)];
+        _f.Show(AdsType.INTERSTITIAL);
+        var overlay = VitialFixture.Overlay!;
+        Assert.True(_f.Pump(() => overlay.ad!.ActiveSelf));
+        var shown = _f.Events.Count;
+
+        events.PushKey(Key.Escape);
+        _f.Host.RunFor(4.5f);
+        Assert.Equal(shown, _f.Events.Count);
+        Assert.False(overlay.btnClose!.ActiveSelf);
+        Assert.False(overlay.closeleft!.ActiveSelf);
+        Assert.True(overlay.IsAlive);
+
+        _f.Host.RunFor(0.6f);
+        Press(overlay.closeleft);
+        _f.Activity.RunUiThread();
+        Assert.Contains("openApplicationMarket(market://video/farm, com.android.vending)", _f.Activity.Calls);
+        Assert.True(overlay.btnClose.ActiveSelf);
+
+        Press(overlay.btnClose);
+        _f.Host.Step(3);
+        _f.Activity.RunUiThread();
+        Assert.Equal([true], _f.Answers);
+        Assert.False(overlay.Exists());
+        Assert.DoesNotContain("openApplicationMarket(market://image/farm, com.android.vending)", _f.Activity.Calls);
+        Assert.Equal(
+            ["vesk_vitial_video_clicked", "vesk_vitial_video_closed", "vesk_vitial_image_showed", "interstitial_ads_clicked", "vesk_vitial_image_closed", "interstitial_ads_closed"],
+            _f.Events.Skip(shown).Where(e => e.Contains("vitial", StringComparison.Ordinal) || e.StartsWith("interstitial_ads_", StringComparison.Ordinal)));
+        Assert.Single(_f.Root.Messages(LogLevel.Debug), m => m == "SDKManage Video GotoStore: org.promo.farm");
+        Assert.Equal(0, home.Cancels);
+
+        void Press(SceneObject control)
+        {
+            if (escape)
+            {
+                events.PushKey(Key.Escape);
+            }
+            else
+            {
+                var corners = control.RectTransform!.GetWorldCorners();
+                var centre = RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2f);
+                PointerInput.Push(PointerSample.Mouse(centre, PointerPhase.Down));
+                PointerInput.Push(PointerSample.Mouse(centre, PointerPhase.Up));
+            }
+
+            _f.Host.Step();
+        }
+    }
+
+    private sealed class HomeButton : Behaviour, ICancelHandler, IPointerClickHandler
+    {
+        public int Cancels { get; private set; }
+
+        public void OnCancel() => Cancels++;
+
+        public void OnPointerClick(PointerEventData eventData) => Cancels += 100;
     }
 }

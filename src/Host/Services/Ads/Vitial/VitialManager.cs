@@ -19,8 +19,10 @@ namespace Playhouse.Host.Services.Ads;
 /// <summary>
 /// The full-screen self-promotion shown when no ad is ready: a video of another of the studio's apps, then after a
 /// tap an end image with a store link. One overlay per show, made from the built-in template, gone when done.
+/// Escape (or the pad's back button) presses the close control on show, as a tap on it would: the end image's
+/// <see cref="btnClose"/>, else the video's <see cref="closeleft"/> once it has appeared; before that it does nothing.
 /// </summary>
-public sealed class VitialManager : Behaviour
+public sealed class VitialManager : Behaviour, ICancelHandler
 {
     /// <summary>Resource name of the overlay template.</summary>
     public const string TemplateName = "Scenes/vitialCanvas";
@@ -352,6 +354,26 @@ public sealed class VitialManager : Behaviour
 
         SendEvent("vesk_vitial_image_closed", Item.image_name);
         Close(true);
+    }
+
+    /// <summary>Presses the close control on show, if any; while none is shown (the video's first 5 s) the cancel is swallowed.</summary>
+    public void OnCancel()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        foreach (var control in (ReadOnlySpan<SceneObject?>)[btnClose, closeleft])
+        {
+            // The end image's phase hides the video's close control by turning its picture off.
+            if (control.Exists() && control!.ActiveInHierarchy && control.GetComponent<Image>() is not { Enabled: false }
+                && control.GetComponent<Button>() is { } button)
+            {
+                button.OnSubmit();
+                return;
+            }
+        }
     }
 
     /// <summary>Reports the outcome, calls back once, gives the sound back when the player has it on, and removes the overlay.</summary>
