@@ -7,7 +7,7 @@ namespace Playhouse.Engine.UI;
 
 /// <summary>
 /// Keeps the canvases of a loop up to date and draws them. Before drawing (<see cref="LoopPhase.PreRender"/>) it
-/// sizes root canvases to the screen, applies content size fitters parents first, advances colour fades and
+/// sizes root canvases to the screen, applies content size fitters and text underlines parents first, advances colour fades and
 /// rebuilds each graphic that is dirty or changed size, once. At <see cref="LoopPhase.Draw"/> it walks every
 /// canvas in sorting order, then hierarchy order, turning meshes into screen-space batches: consecutive meshes
 /// with the same texture, material and clip share one batch. <see cref="LastFrame"/> is what was drawn.
@@ -194,6 +194,9 @@ public sealed class UISystem : ILoopSystem
             {
                 case ContentSizeFitter { IsAlive: true, Enabled: true } fitter:
                     fitter.Fit();
+                    break;
+                case TextUnderline { IsAlive: true, Enabled: true } underline:
+                    underline.Fit();
                     break;
                 case Graphic { IsAlive: true, Enabled: true } graphic:
                     _rebuild.Add(graphic);

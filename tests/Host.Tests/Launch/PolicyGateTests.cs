@@ -151,10 +151,17 @@ public sealed class PolicyGateTests : IDisposable
     public void Template_ShowsItsEnglishFallback_ThenTheChineseTable_InTheAppFont()
     {
         string TextOf(string path) => _gate.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.text;
+        var link = _gate.Transform.Find("container/privacyBtn")!.SceneObject.GetComponent<Text>()!;
+        float Underline() => link.Transform.Find("underline")!.SceneObject.RectTransform!.Rect.Width;
         Assert.Equal("Agree", TextOf("container/yesBtn/label"));
+        _h.Step();
+        Assert.Equal(link.MeasureLine("Privacy Policy"), Underline(), 3);
 
         Localization.Language = "zh-Hans";
         Assert.Equal(2, Localization.Current.AddFolder(this, Path.Combine(Resources.RootPath, StringTable.TableFolder)));
+        _h.Step();
+        Assert.Equal(link.MeasureLine(link.text), Underline(), 3);
+        Assert.True(MathF.Abs(Underline() - link.MeasureLine("Privacy Policy")) > 1f, "the line under the link follows its Chinese words");
 
         Assert.Equal("温馨提示", TextOf("container/title"));
         Assert.Equal("温馨提示", TextOf("container/titleShadow"));
