@@ -88,6 +88,7 @@ public sealed class VitialManagerTests : IDisposable
         _f.Activity.RunUiThread();
         Assert.Contains("openApplicationMarket(market://video/farm, com.android.vending)", _f.Activity.Calls);
         Assert.True(overlay.btnClose!.ActiveSelf);
+        Assert.DoesNotContain(overlay.closeleft.GetComponentsInChildren<Graphic>(), g => g.Enabled);
         Assert.False(overlay.videoPlayer.SceneObject.ActiveSelf);
         Assert.Equal(1f, overlay.adImage.Color.A);
         Assert.Contains(_f.Root.Messages(LogLevel.Debug), m => m == "SDKManage Video GotoStore: org.promo.farm");

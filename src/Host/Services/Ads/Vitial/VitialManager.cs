@@ -329,6 +329,12 @@ public sealed class VitialManager : Behaviour, ICancelHandler
         if (closeleft.Exists() && closeleft!.GetComponent<Image>() is { } closeImage)
         {
             closeImage.Enabled = false;
+
+            // Its glyph goes with it, or it would show beside the end image's close button.
+            foreach (var glyph in closeleft.GetComponentsInChildren<Graphic>())
+            {
+                glyph.Enabled = false;
+            }
         }
 
         btnClose?.SetActive(true);
