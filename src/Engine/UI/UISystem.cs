@@ -7,10 +7,10 @@ namespace Playhouse.Engine.UI;
 
 /// <summary>
 /// Keeps the canvases of a loop up to date and draws them. Before drawing (<see cref="LoopPhase.PreRender"/>) it
-/// sizes root canvases to the screen, applies content size fitters and text underlines parents first, advances colour fades and
-/// rebuilds each graphic that is dirty or changed size, once. At <see cref="LoopPhase.Draw"/> it walks every
-/// canvas in sorting order, then hierarchy order, turning meshes into screen-space batches: consecutive meshes
-/// with the same texture, material and clip share one batch. <see cref="LastFrame"/> is what was drawn.
+/// sizes root canvases to the screen, applies content size fitters and text underlines parents first, advances
+/// colour fades and rebuilds each graphic that is dirty or changed size, once. At <see cref="LoopPhase.Draw"/> it
+/// walks every canvas in sorting order, then hierarchy order, turning meshes into screen-space batches:
+/// consecutive meshes with the same texture, material and clip share one batch. <see cref="LastFrame"/> is what was drawn.
 /// The first enabled canvas installs it, together with an <see cref="EventSystem"/>.
 /// </summary>
 public sealed class UISystem : ILoopSystem
