@@ -24,16 +24,19 @@ public sealed class ContentBundle : EngineObject
     public const long MaxEntryBytes = 512L * 1024 * 1024;
 
     private static readonly ContextLocal<List<ContentBundle>> LoadedOfContext = new(static () => []);
+    private static readonly ContextLocal<Dictionary<string, BundlePrefetch>> PrefetchesOfContext = new(static () => new(StringComparer.OrdinalIgnoreCase));
 
     private readonly List<Slot> _slots;
     private readonly Dictionary<string, List<Slot>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<EngineObject> _taken = [];
     private ZipArchive? _archive;
+    private Dictionary<string, Task<DecodedImage?>>? _prefetched;
 
-    private ContentBundle(string name, ZipArchive archive, List<BundleAssetInfo> assets)
+    private ContentBundle(string name, ZipArchive archive, List<BundleAssetInfo> assets, Dictionary<string, Task<DecodedImage?>>? prefetched)
     {
         Name = name;
         _archive = archive;
+        _prefetched = prefetched;
         _slots = [.. assets.Select(a => new Slot(a))];
         foreach (var slot in _slots)
         {
@@ -72,6 +75,7 @@ public sealed class ContentBundle : EngineObject
             return null;
         }
 
+        var prefetched = PrefetchesOfContext.Value.Remove(name, out var prefetch) ? prefetch.ImagesFor(bytes) : null;
         ZipArchive archive;
         var stream = new MemoryStream(bytes, writable: false);
         try
@@ -99,7 +103,7 @@ public sealed class ContentBundle : EngineObject
                 }
             }
 
-            var bundle = new ContentBundle(name, archive, assets);
+            var bundle = new ContentBundle(name, archive, assets, prefetched);
             Loaded.Add(bundle);
             bundle.AddStringTables();
             return bundle;
@@ -115,6 +119,22 @@ public sealed class ContentBundle : EngineObject
             archive.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Starts decoding the images of the bundle file that will be loaded as <paramref name="name"/>, on worker
+    /// threads, so that its load finds them decoded. <paramref name="locate"/> runs on a worker and gives the
+    /// file's path (null: nothing to prepare). The next <see cref="LoadFromMemory"/> of that name takes the
+    /// prepared images when its bytes are those the prefetch read, and drops them otherwise; a later prefetch of
+    /// the name replaces an earlier one.
+    /// </summary>
+    /// <param name="name">The name the bundle will be loaded under.</param>
+    /// <param name="locate">Finds the bundle's file; called once, on a worker.</param>
+    public static void Prefetch(string name, Func<string?> locate)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(locate);
+        PrefetchesOfContext.Value[name] = BundlePrefetch.Start(locate);
     }
 
     /// <summary>The bundles loaded now, in load order.</summary>
@@ -264,6 +284,7 @@ public sealed class ContentBundle : EngineObject
         Localization.Current.Remove(this);
         _archive?.Dispose();
         _archive = null;
+        _prefetched = null;
         _taken.Clear();
         foreach (var slot in _slots)
         {
@@ -382,6 +403,12 @@ public sealed class ContentBundle : EngineObject
     {
         var info = slot.Info;
         var entry = _archive!.GetEntry(info.Entry) ?? throw new BundleFormatException($"entry \"{info.Entry}\" is not in the archive");
+        if (info.Type is BundleAssetType.Texture or BundleAssetType.Sprite or BundleAssetType.Atlas && TakePrefetched(info.Entry) is { } decoded)
+        {
+            MakeImage(slot, decoded.Width, decoded.Height, decoded.Pixels);
+            return;
+        }
+
         var bytes = ReadEntry(entry);
         switch (info.Type)
         {
@@ -391,22 +418,9 @@ public sealed class ContentBundle : EngineObject
                     throw new BundleFormatException(reason);
                 }
 
-                var texture = Texture2D.FromDecoded(width, height, pixels, info.Name, info.Readable ?? true);
-                texture.Name = info.Name;
-                texture.WrapMode = info.WrapMode ?? TextureWrapMode.Clamp;
-                texture.FilterMode = info.FilterMode ?? FilterMode.Bilinear;
-                Take(texture);
-                slot.Texture = texture;
-                if (info.Type == BundleAssetType.Sprite)
-                {
-                    slot.Main = Take(MakeSprite(texture, info.Name, info.Rect, info.Pivot, info.Border, info));
-                }
-                else if (info.Type == BundleAssetType.Atlas)
-                {
-                    slot.Sprites = [.. info.Sprites!.Select(s => (Sprite)Take(MakeSprite(texture, s.Name, s.Rect, s.Pivot ?? info.Pivot, s.Border, info)))];
-                }
-
+                MakeImage(slot, width, height, pixels);
                 break;
+
             case BundleAssetType.Audio:
                 if (!AudioCodec.TryDecode(bytes, out var audio, out var audioReason))
                 {
@@ -436,6 +450,36 @@ public sealed class ContentBundle : EngineObject
                 manifest.Name = info.Name;
                 slot.Main = Take(manifest);
                 break;
+        }
+    }
+
+    // Each prepared image serves one asset: two assets of one entry get pixels of their own, as when decoded here.
+    private DecodedImage? TakePrefetched(string entry)
+    {
+        if (_prefetched is null || !_prefetched.Remove(entry, out var work))
+        {
+            return null;
+        }
+
+        return work.GetAwaiter().GetResult();
+    }
+
+    private void MakeImage(Slot slot, int width, int height, byte[] pixels)
+    {
+        var info = slot.Info;
+        var texture = Texture2D.FromDecoded(width, height, pixels, info.Name, info.Readable ?? true);
+        texture.Name = info.Name;
+        texture.WrapMode = info.WrapMode ?? TextureWrapMode.Clamp;
+        texture.FilterMode = info.FilterMode ?? FilterMode.Bilinear;
+        Take(texture);
+        slot.Texture = texture;
+        if (info.Type == BundleAssetType.Sprite)
+        {
+            slot.Main = Take(MakeSprite(texture, info.Name, info.Rect, info.Pivot, info.Border, info));
+        }
+        else if (info.Type == BundleAssetType.Atlas)
+        {
+            slot.Sprites = [.. info.Sprites!.Select(s => (Sprite)Take(MakeSprite(texture, s.Name, s.Rect, s.Pivot ?? info.Pivot, s.Border, info)))];
         }
     }
 

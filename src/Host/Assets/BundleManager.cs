@@ -112,6 +112,25 @@ public sealed class BundleManager : Behaviour
     }
 
     /// <summary>
+    /// Starts decoding the images of a bundle on worker threads, to be taken by its next load: for a bundle that
+    /// will certainly be loaded soon, while the app waits anyway. It logs nothing and changes nothing a load
+    /// does: the load still reads the file and uses the prepared images only when its bytes are the ones read
+    /// here, so a file replaced in between loads as it is. A missing file prepares nothing.
+    /// </summary>
+    /// <param name="path">Bundle path relative to a content root; letter case does not matter.</param>
+    public void Prefetch(string path)
+    {
+        path = NormalisePath(path);
+        if (TryGetLoaded(path, out _))
+        {
+            return;
+        }
+
+        var roots = new[] { Application.PersistentDataPath, Application.StreamingAssetsPath };
+        ContentBundle.Prefetch(path, () => FindFile(roots, path));
+    }
+
+    /// <summary>
     /// The load task of one bundle: waits for a slot, loads the folder's manifest and the missing dependencies,
     /// opens the bundle and calls back every request waiting for it. With an empty <paramref name="manifestPath"/>
     /// (a manifest bundle itself) the bundle is handed to the callbacks but not recorded.
@@ -542,6 +561,25 @@ public sealed class BundleManager : Behaviour
 
     private static void Call(Action<ContentBundle>? callback, ContentBundle bundle) =>
         SafeInvoke.Run(nameof(BundleManager), "load", callback, bundle);
+
+    // The lookup of GetFileRealUrl without its log lines, safe on any thread.
+    private static string? FindFile(string[] roots, string path)
+    {
+        foreach (var root in roots)
+        {
+            if (ContentRoots.Resolve(root, path) is not { } full)
+            {
+                return null;
+            }
+
+            if (ContentRoots.FindFile(root, full) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     private static ContentBundle? Open(string realUrl, string name)
     {

@@ -28,4 +28,7 @@ public static class BundleLoaderProvider
 
         loader.LoadAsset(path, onLoaded, onLoadFailed);
     }
+
+    /// <summary>Asks the current loader to prepare a bundle that will be requested soon; nothing without a loader.</summary>
+    public static void Prefetch(string path) => Current?.Prefetch(path);
 }

@@ -12,4 +12,7 @@ public sealed class BundleManagerLoader : IBundleLoader
     /// <inheritdoc />
     public void LoadAsset(string path, Action<ContentBundle>? onLoaded, Action? onLoadFailed) =>
         BundleManager.Instance.LoadAsset(path, onLoaded, onLoadFailed);
+
+    /// <inheritdoc />
+    public void Prefetch(string path) => BundleManager.Instance.Prefetch(path);
 }

@@ -533,6 +533,10 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }
 
         BundleLoaderProvider.LoadAsset("mainapp/mainapp_font.abpack", null, null);
+
+        // The update has ended, so the main page bundle on disk is the one phase 3 loads: its art decodes
+        // during the wait (a file replaced after all is loaded as it is).
+        BundleLoaderProvider.Prefetch(MainPageBundle);
         ExtraToolManager.Instance.Init();
         if (loading.Exists())
         {

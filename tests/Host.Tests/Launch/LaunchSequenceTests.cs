@@ -139,6 +139,46 @@ public sealed class LaunchSequenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("current")]
+    [InlineData("fetched")]
+    [InlineData("failed")]
+    [InlineData("budget")]
+    public void TheMainPageBundleIsPreparedOnce_AfterTheUpdateHasEnded_AndBeforeItIsRequested(string outcome)
+    {
+        _h.Config(timeOut: 5);
+        _h.Bundles.Moment = () => $"handover={_h.Page.HandOverStarted} updater={string.Join(",", _h.Updater.Calls)} requested={_h.Bundles.Requests.Contains(MainAppLaunchPageManager.MainPageBundle)}";
+        _h.Open();
+        _h.ExtractSubApps(seconds: 1);
+        switch (outcome)
+        {
+            case "current":
+                Assert.True(_h.Updater.NoUpdate());
+                break;
+            case "fetched":
+                Assert.True(_h.Updater.Fetched());
+                Assert.True(_h.Updater.NoUpdate());
+                break;
+            case "failed":
+                Assert.True(_h.Updater.Fail(listFetched: true));
+                break;
+            default:
+                _h.Root.Time.Advance(TimeSpan.FromSeconds(4));
+                _h.Step();
+                break;
+        }
+
+        _h.RunFor(0.3f);
+        Assert.Empty(_h.Bundles.Prefetches);
+        var updaterAtTheEnd = string.Join(",", _h.Updater.Calls);
+
+        _h.RunToMainPage();
+
+        // Nothing of the updater ran after it, so the file it prepares is the one phase 3 loads.
+        Assert.Equal([(MainAppLaunchPageManager.MainPageBundle, $"handover=True updater={updaterAtTheEnd} requested=False")], _h.Bundles.Prefetches);
+        Assert.Equal(updaterAtTheEnd, string.Join(",", _h.Updater.Calls));
+    }
+
+    [Theory]
     [InlineData(5, 6, "unzip=timeout time_spent=6")]
     [InlineData(5, 5, "unzip=success time_spent=5 api_network_status=available mainapptxt=failed")]
     [InlineData(0, 0, "unzip=success time_spent=0 api_network_status=available mainapptxt=failed")]

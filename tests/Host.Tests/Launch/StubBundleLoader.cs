@@ -11,6 +11,12 @@ internal sealed class StubBundleLoader : IBundleLoader
 
     public IReadOnlyList<string> Requests => _requests;
 
+    /// <summary>Every prefetch asked for, with what the caller wants to know about the moment it was asked.</summary>
+    public List<(string Path, string Moment)> Prefetches { get; } = [];
+
+    /// <summary>Describes the moment of a prefetch, for <see cref="Prefetches"/>.</summary>
+    public Func<string> Moment { get; set; } = () => string.Empty;
+
     /// <summary>Makes <paramref name="path"/> loadable; the bundle is opened on the first request and kept.</summary>
     public void Add(string path, BundleWriter content)
     {
@@ -30,6 +36,8 @@ internal sealed class StubBundleLoader : IBundleLoader
             onLoadFailed?.Invoke();
         }
     }
+
+    public void Prefetch(string path) => Prefetches.Add((path, Moment()));
 
     public void UnloadAll() => ContentBundle.UnloadAllBundles(true);
 }
