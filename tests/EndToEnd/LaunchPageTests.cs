@@ -22,6 +22,23 @@ public sealed class LaunchPageTests : IDisposable
     }
 
     [Fact]
+    public void Headless_KeepsTheStartUpsCompileRecordInTheCacheRoot_AndTheNextStartRunsWithIt()
+    {
+        var cache = Path.Combine(_folder, "cache");
+        string[] args = ["--headless", "--persistent-root", Path.Combine(_folder, "data"), "--cache-root", cache, "--exit-after-scene", "MainApp_LaunchPage", "--max-seconds", "30"];
+        var record = new FileInfo(Path.Combine(cache, "startup-jit", "startup.jitprofile"));
+
+        var (code, output) = App.Run(TimeSpan.FromSeconds(60), args);
+        Assert.True(code == 0, output);
+        record.Refresh();
+        Assert.True(record.Exists && record.Length > 0, output);
+
+        (code, output) = App.Run(TimeSpan.FromSeconds(60), args);
+        Assert.True(code == 0, output);
+        Assert.Contains("Scene \"MainApp_LaunchPage\" loaded", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_ASceneThatNeverLoads_EndsWithCode2WhenTimeRunsOut()
     {
         var (code, output) = App.Run(

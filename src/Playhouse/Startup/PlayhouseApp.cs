@@ -32,6 +32,7 @@ internal static class PlayhouseApp
             LogLevel = options.LogLevel,
         });
         Application.StartLogging();
+        StartupJitProfile.Start(Application.TemporaryCachePath);
 
         // The content server starts and the settings are read on workers, and the first scene's art decodes and
         // the component types register on others, while this thread builds the first scene. The types and the art

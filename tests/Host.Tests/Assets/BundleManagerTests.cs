@@ -1,6 +1,7 @@
 using Playhouse.Engine.Assets;
 using Playhouse.Engine.Bundles;
 using Playhouse.Engine.Core;
+using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Scenes;
 using Playhouse.Host.Assets;
 using Xunit;
@@ -565,5 +566,34 @@ public sealed class BundleManagerTests : IDisposable
 
         Assert.NotSame(first, second);
         Assert.True(second!.IsAlive);
+    }
+
+    [Fact]
+    public void Prefetch_LogsNothing_AndTheLoadShowsTheFileAsItIsThen_EvenWhenAnUpdateReplacedIt()
+    {
+        static byte[] Art(int width) => new BundleWriter()
+            .AddAsset(new BundleAssetInfo { Name = "art", Type = BundleAssetType.Sprite, Entry = "art.png" }, AssetTestBed.Png(width, 2))
+            .ToArray();
+        AssetTestBed.Write(_bed.Shipped, "game/page.abpack", Art(2));
+        AssetTestBed.Write(_bed.Shipped, "game/kept.abpack", Art(3));
+        var manager = BundleManager.Instance;
+        var before = _bed.Messages.Count;
+
+        manager.Prefetch("Game/Page.abpack");
+        manager.Prefetch("game/kept.abpack");
+        manager.Prefetch("game/missing.abpack");
+        _bed.Host.Step(2);
+        Assert.Equal(before, _bed.Messages.Count);
+
+        // The newer version lands in the persistent root after the prefetch read the shipped one.
+        AssetTestBed.Write(_bed.Persistent, "game/page.abpack", Art(5));
+        var widths = new Dictionary<string, int>();
+        manager.LoadAsset("game/page.abpack", b => widths["page"] = b.LoadAsset<Sprite>("art")!.Texture.Width);
+        manager.LoadAsset("game/kept.abpack", b => widths["kept"] = b.LoadAsset<Sprite>("art")!.Texture.Width);
+        Assert.True(_bed.Host.RunUntil(() => widths.Count == 2, 10));
+
+        Assert.Equal(5, widths["page"]);
+        Assert.Equal(3, widths["kept"]);
+        Assert.Equal(new Color32(32, 16, 200, 255), manager.GetBundle("game/kept.abpack")!.LoadAsset<Texture2D>("art")!.GetPixel(2, 1));
     }
 }
