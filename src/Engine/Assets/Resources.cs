@@ -171,13 +171,13 @@ public static class Resources
     /// <summary>
     /// Starts what <see cref="StartPrefetchTextures"/> does, and decodes the sounds among <paramref name="names"/>
     /// (as <see cref="AudioClip"/>) beside the images: a page's art and its music are ready when it is built. With
-    /// <paramref name="decodedImagesFolder"/>, the decoded images are kept there and a later start reads them instead
-    /// of decoding again (an image whose file changed is decoded anew). Main thread only.
+    /// <paramref name="decodedArtFolder"/>, the decoded images and sounds are kept there and a later start reads them
+    /// instead of decoding again (a file that changed is decoded anew). Main thread only.
     /// </summary>
-    public static ResourcePrefetch StartPrefetchArt(IEnumerable<string> names, string? decodedImagesFolder = null) =>
-        StartPrefetch(names, sounds: true, decodedImagesFolder is null ? null : new DecodedImageCache(decodedImagesFolder));
+    public static ResourcePrefetch StartPrefetchArt(IEnumerable<string> names, string? decodedArtFolder = null) =>
+        StartPrefetch(names, sounds: true, decodedArtFolder is null ? null : new DecodedArtCache(decodedArtFolder));
 
-    private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds, DecodedImageCache? cache)
+    private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds, DecodedArtCache? cache)
     {
         ArgumentNullException.ThrowIfNull(names);
         var found = new List<(string Path, string Name, Type Kind, long Length)>();
@@ -402,7 +402,7 @@ public static class Resources
         }
     }
 
-    private static object? DecodeQuietly(string path, Type kind, DecodedImageCache? cache)
+    private static object? DecodeQuietly(string path, Type kind, DecodedArtCache? cache)
     {
         try
         {
@@ -411,10 +411,21 @@ public static class Resources
                 return (cw, ch, cached);
             }
 
+            if (kind == typeof(AudioClip) && cache is not null && cache.TryReadSound(path, out var kept))
+            {
+                return kept;
+            }
+
             var bytes = File.ReadAllBytes(path);
             if (kind == typeof(AudioClip))
             {
-                return AudioCodec.TryDecode(bytes, out var audio, out _) ? audio : null;
+                if (!AudioCodec.TryDecode(bytes, out var audio, out _))
+                {
+                    return null;
+                }
+
+                cache?.WriteSound(path, audio);
+                return audio;
             }
 
             if (!ImageCodec.TryDecode(bytes, out var w, out var h, out var pixels, out _))

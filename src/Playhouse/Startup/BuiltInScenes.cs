@@ -21,7 +21,7 @@ internal static class BuiltInScenes
     /// <summary>The loading page a sub-app is entered through.</summary>
     public const string LoadingPage = MainAppLoadingPage.SceneName;
 
-    /// <summary>The folder of the temporary cache root where the built-in scenes' decoded images are kept between starts.</summary>
+    /// <summary>The folder of the temporary cache root where the built-in scenes' decoded images and sounds are kept between starts.</summary>
     public const string DecodedImagesFolder = "decoded-images";
 
     /// <summary>Registers every built-in scene with the scene manager.</summary>

@@ -135,8 +135,10 @@ public sealed class ResourcesTests : IDisposable
         Assert.Empty(log.Lines);
         var decoded = Resources.Load<Texture2D>("ui/Logo")!.GetPixels32();
 
-        // The kept entry is altered so that its pixels tell where the next start's texture came from.
-        var entry = Assert.Single(Directory.GetFiles(kept));
+        // The sound is kept beside the image; the kept image entry is altered so that its pixels tell where the next
+        // start's texture came from.
+        Assert.Single(Directory.GetFiles(kept, "*.pcm"));
+        var entry = Assert.Single(Directory.GetFiles(kept, "*.rgba"));
         var bytes = File.ReadAllBytes(entry);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(entry, bytes);

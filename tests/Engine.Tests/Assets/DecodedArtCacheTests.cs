@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Playhouse.Engine.Tests.Assets;
 
-public sealed class DecodedImageCacheTests : IDisposable
+public sealed class DecodedArtCacheTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ph-decoded-").FullName;
 
@@ -19,7 +19,7 @@ public sealed class DecodedImageCacheTests : IDisposable
     [Fact]
     public void Entry_ComesBackAsWritten_UntilItsSourceChanges()
     {
-        var cache = new DecodedImageCache(Path.Combine(_dir, "cache"));
+        var cache = new DecodedArtCache(Path.Combine(_dir, "cache"));
         var source = Source("a.png", 10);
         var pixels = Enumerable.Range(0, 2 * 3 * 4).Select(i => (byte)i).ToArray();
 
@@ -43,7 +43,7 @@ public sealed class DecodedImageCacheTests : IDisposable
     public void CutShortEntry_IsAMiss_AndAFailedWriteLeavesNothingBehind()
     {
         var folder = Path.Combine(_dir, "cache");
-        var cache = new DecodedImageCache(folder);
+        var cache = new DecodedArtCache(folder);
         var source = Source("a.png", 10);
         cache.Write(source, 4, 4, new byte[64]);
         var entry = Assert.Single(Directory.GetFiles(folder));
@@ -57,7 +57,30 @@ public sealed class DecodedImageCacheTests : IDisposable
         // A cache folder that cannot be made (a file is in its place): no entry, no half-written file, no throw.
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "x");
-        new DecodedImageCache(blocked).Write(source, 1, 1, new byte[4]);
+        new DecodedArtCache(blocked).Write(source, 1, 1, new byte[4]);
         Assert.Equal(["a.png", "blocked", "cache"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void SoundEntry_ComesBackAsWritten_UntilItsSourceChanges_AndIsNeverTakenForAnImage()
+    {
+        var cache = new DecodedArtCache(Path.Combine(_dir, "cache"));
+        var source = Source("music.ogg", 10);
+        var sound = new DecodedAudio([0.5f, -0.25f, 1f, 0f, -1f, 0.125f], 2, 22050);
+
+        Assert.False(cache.TryReadSound(source, out _));
+        cache.WriteSound(source, sound);
+        Assert.True(cache.TryReadSound(source, out var read));
+        Assert.Equal((2, 22050), (read.Channels, read.Frequency));
+        Assert.Equal(sound.Samples, read.Samples);
+        Assert.False(cache.TryRead(source, out _, out _, out _));
+
+        // An image entry of the same source is no sound either.
+        var image = Source("picture.png", 10);
+        cache.Write(image, 1, 2, new byte[8]);
+        Assert.False(cache.TryReadSound(image, out _));
+
+        File.SetLastWriteTimeUtc(source, File.GetLastWriteTimeUtc(source).AddSeconds(5));
+        Assert.False(cache.TryReadSound(source, out _));
     }
 }
