@@ -26,8 +26,24 @@ internal sealed class BundlePrefetch
     /// </summary>
     public Dictionary<string, Task<DecodedImage?>>? ImagesFor(byte[] bytes)
     {
-        var prepared = _work.GetAwaiter().GetResult();
+        var prepared = Result(_work);
         return prepared is not null && prepared.Bytes.AsSpan().SequenceEqual(bytes) ? new(prepared.Images, StringComparer.Ordinal) : null;
+    }
+
+    /// <summary>A worker's answer once it is done; a worker that failed in any way prepared nothing.</summary>
+    public static T? Result<T>(Task<T?> work)
+        where T : class
+    {
+        try
+        {
+            work.Wait();
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+
+        return work.Result;
     }
 
     private static Prepared? Prepare(string path)

@@ -461,7 +461,7 @@ public sealed class ContentBundle : EngineObject
             return null;
         }
 
-        return work.GetAwaiter().GetResult();
+        return BundlePrefetch.Result(work);
     }
 
     private void MakeImage(Slot slot, int width, int height, byte[] pixels)

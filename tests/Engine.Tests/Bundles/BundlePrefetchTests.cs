@@ -36,6 +36,7 @@ public sealed class BundlePrefetchTests : IDisposable
 
         Assert.Null(prefetch.ImagesFor(Bundle(TestFiles.Read("Assets/blocks.jpg"))));
         Assert.Null(BundlePrefetch.Start(() => null).ImagesFor(bytes));
+        Assert.Null(BundlePrefetch.Start(() => throw new IOException("the disk went away")).ImagesFor(bytes));
         Assert.Null(BundlePrefetch.Start(() => Write("junk.abpack", [1, 2, 3])).ImagesFor([1, 2, 3]));
     }
 
