@@ -22,6 +22,9 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
         g => _events.Add("failed"),
         (g, f) => _events.Add($"progress {f:0.00}"));
 
+    // Waits for the group's outcome, either one: a failed group then shows in the asserts at once, not as a run out of frames.
+    private bool GroupEnded() => _events.Contains("loaded") || _events.Contains("failed");
+
     [Fact]
     public void GroupOf25_StartsOnePerFrameUpToTen_ThenProgressReachesOneAndLoadedFollows()
     {
@@ -42,7 +45,7 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
         Assert.Equal(10, manager.SceneObject.Transform.ChildCount);
 
         server.Release(gate);
-        RunUntil(() => _events.Contains("loaded"), what: "group loaded");
+        RunUntil(GroupEnded, what: "group loaded or failed");
 
         Assert.Equal([.. Enumerable.Range(1, 25).Select(i => $"progress {1f - ((25f - i) / 25f):0.00}"), "loaded"], _events);
         for (var i = 0; i < 25; i++)
@@ -176,7 +179,7 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
         _events.Clear();
         var next = Enumerable.Range(1, 5).Select(i => Bytes($"up/{i}.bin", (i * 100) + 1)).ToList();
         Group(next);
-        RunUntil(() => _events.Contains("loaded"), what: "next pass");
+        RunUntil(GroupEnded, what: "next pass");
 
         Assert.Equal(["up/1.bin", "up/2.bin", "up/3.bin", "up/4.bin", "up/5.bin"], FilesInPersistent());
         Assert.Equal([100L, 200, 300, 401, 501], Enumerable.Range(1, 5).Select(i => new FileInfo(InPersistent($"up/{i}.bin")).Length));
@@ -200,7 +203,7 @@ public sealed class DownloadSingleFilesTests(DownloadServer server) : HostedTest
         var fresh = DownloadSingleFiles.Instance;
         Assert.NotSame(old, fresh);
         Group([Bytes("m/1.bin", 100)]);
-        RunUntil(() => _events.Contains("loaded"));
+        RunUntil(GroupEnded);
         Assert.Equal(["m/1.bin"], FilesInPersistent());
     }
 

@@ -204,8 +204,11 @@ internal sealed class PlacementBatch
             {
                 Write(part, ticket.Bytes!);
             }
-            catch (DirectoryNotFoundException)
+            catch (Exception ex) when (ex is DirectoryNotFoundException or FileNotFoundException)
             {
+                // The folder is missing. Creating a file can only miss its folder, but which of the two the runtime
+                // throws depends on whether the folder exists when it looks afterwards, and a file beside this one,
+                // written at the same moment, may have just created it.
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 Write(part, ticket.Bytes!);
             }
