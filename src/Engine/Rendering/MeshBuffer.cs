@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Playhouse.Engine.Mathematics;
 
 namespace Playhouse.Engine.Rendering;
@@ -154,32 +155,97 @@ public sealed class MeshBuffer
     /// Appends a quad as two triangles. Corners go counter-clockwise from the bottom left; the
     /// texture rectangle runs from <paramref name="uvMin"/> (bottom left) to <paramref name="uvMax"/>.
     /// </summary>
-    public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color) =>
+        PutQuad(
+            Vector256.Create(bottomLeft.X, bottomLeft.Y, bottomLeft.Z, bottomRight.X, bottomRight.Y, bottomRight.Z, topRight.X, topRight.Y),
+            Vector128.Create(topRight.Z, topLeft.X, topLeft.Y, topLeft.Z),
+            uvMin,
+            uvMax,
+            color);
+
+    /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
+    public void AddRect(Rect rect, Rect uv, Color32 color, float z = 0f)
     {
-        // Written in place: the UI and tile maps add thousands of these per frame.
+        var (x0, y0, x1, y1) = (rect.XMin, rect.YMin, rect.XMax, rect.YMax);
+        PutQuad(
+            Vector256.Create(x0, y0, z, x1, y0, z, x1, y1),
+            Vector128.Create(z, x0, y1, z),
+            new Vector2(uv.XMin, uv.YMin),
+            new Vector2(uv.XMax, uv.YMax),
+            color);
+    }
+
+    // The UI, text and tile maps add thousands of quads per frame, most often the same quads as the last frame:
+    // each array's four values are compared and written as one block, and a block that already holds them is
+    // not written at all. The corners come as the twelve floats of four positions, in order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PutQuad(Vector256<float> corners0To7, Vector128<float> corners8To11, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
         var v = VertexCount;
-        EnsureVertexCapacity(v + 4);
-        Put(positions, v, bottomLeft, ref positionsChanged);
-        Put(positions, v + 1, bottomRight, ref positionsChanged);
-        Put(positions, v + 2, topRight, ref positionsChanged);
-        Put(positions, v + 3, topLeft, ref positionsChanged);
-        Put(uvs, v, uvMin, ref uvsChanged);
-        Put(uvs, v + 1, new Vector2(uvMax.X, uvMin.Y), ref uvsChanged);
-        Put(uvs, v + 2, uvMax, ref uvsChanged);
-        Put(uvs, v + 3, new Vector2(uvMin.X, uvMax.Y), ref uvsChanged);
-        Put(colors, v, color, ref colorsChanged);
-        Put(colors, v + 1, color, ref colorsChanged);
-        Put(colors, v + 2, color, ref colorsChanged);
-        Put(colors, v + 3, color, ref colorsChanged);
-        VertexCount = v + 4;
-        if (VertexCount > MaxUInt16Vertices)
+        if (v + 4 > positions.Length)
         {
+            EnsureVertexCapacity(v + 4);
+        }
+
+        if (v + 4 > MaxUInt16Vertices)
+        {
+            VertexCount = v + 4;
             WidenIndices();
         }
 
         var i = IndexCount;
-        EnsureIndexCapacity(i + 6);
-        if (IndexFormat == MeshIndexFormat.UInt16)
+        if (IndexFormat != MeshIndexFormat.UInt16 || i + 6 > indices16.Length)
+        {
+            EnsureIndexCapacity(i + 6);
+        }
+
+        ref var p = ref Unsafe.As<Vector3, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(positions), v));
+        var p0 = corners0To7.AsUInt32();
+        var p1 = corners8To11.AsUInt32();
+        ref var p1At = ref Unsafe.Add(ref p, 8);
+        if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref p), p0) || !Vector128.EqualsAll(Vector128.LoadUnsafe(ref p1At), p1))
+        {
+            p0.StoreUnsafe(ref p);
+            p1.StoreUnsafe(ref p1At);
+            positionsChanged = true;
+        }
+
+        ref var t = ref Unsafe.As<Vector2, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(uvs), v));
+        var t0 = Vector256.Create(uvMin.X, uvMin.Y, uvMax.X, uvMin.Y, uvMax.X, uvMax.Y, uvMin.X, uvMax.Y).AsUInt32();
+        if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref t), t0))
+        {
+            t0.StoreUnsafe(ref t);
+            uvsChanged = true;
+        }
+
+        ref var c = ref Unsafe.As<Color32, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), v));
+        // Put together from the channels rather than reinterpreted: a colour just made from four bytes would
+        // otherwise go through memory and stall the read of all four at once.
+        var packed = BitConverter.IsLittleEndian
+            ? color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24)
+            : Unsafe.BitCast<Color32, uint>(color);
+        var c0 = Vector128.Create(packed);
+        if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref c), c0))
+        {
+            c0.StoreUnsafe(ref c);
+            colorsChanged = true;
+        }
+
+        if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian)
+        {
+            // 0, 1, 2, 0, 2, 3 from the first corner: the first four in one 64-bit word, the last two in a 32-bit one.
+            ulong a = (ushort)v;
+            var first = a | ((a + 1) << 16) | ((a + 2) << 32) | (a << 48);
+            var second = (uint)(a + 2) | ((uint)(a + 3) << 16);
+            ref var at = ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(indices16), i));
+            if (Unsafe.ReadUnaligned<ulong>(ref at) != first || Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref at, 8)) != second)
+            {
+                Unsafe.WriteUnaligned(ref at, first);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 8), second);
+                indicesChanged = true;
+            }
+        }
+        else if (IndexFormat == MeshIndexFormat.UInt16)
         {
             var a = (ushort)v;
             Put(indices16, i, a, ref indicesChanged);
@@ -199,20 +265,10 @@ public sealed class MeshBuffer
             Put(indices32, i + 5, v + 3, ref indicesChanged);
         }
 
+        VertexCount = v + 4;
         IndexCount = i + 6;
         Edited();
     }
-
-    /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
-    public void AddRect(Rect rect, Rect uv, Color32 color, float z = 0f) =>
-        AddQuad(
-            new Vector3(rect.XMin, rect.YMin, z),
-            new Vector3(rect.XMax, rect.YMin, z),
-            new Vector3(rect.XMax, rect.YMax, z),
-            new Vector3(rect.XMin, rect.YMax, z),
-            new Vector2(uv.XMin, uv.YMin),
-            new Vector2(uv.XMax, uv.YMax),
-            color);
 
     /// <summary>
     /// Replaces all vertices. <paramref name="uvs"/> and <paramref name="colors"/> must be as long as

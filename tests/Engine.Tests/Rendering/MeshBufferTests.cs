@@ -101,6 +101,64 @@ public sealed class MeshBufferTests
         }
     }
 
+    /// <summary>
+    /// A refill compares each quad's corners, UVs, colour and indices as blocks: a change in any one value of
+    /// any one quad, the last corner's last component as much as the first, moves that array's version alone.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", false, false, false)]
+    [InlineData("first corner x", true, false, false)]
+    [InlineData("third corner y", true, false, false)]
+    [InlineData("third corner z", true, false, false)]
+    [InlineData("last corner z", true, false, false)]
+    [InlineData("last corner z as -0", true, false, false)]
+    [InlineData("uv min x", false, true, false)]
+    [InlineData("uv max y", false, true, false)]
+    [InlineData("colour alpha", false, false, true)]
+    public void AddQuad_Refill_MovesOnlyTheVersionOfTheArrayThatDiffers(string change, bool positions, bool uvs, bool colors)
+    {
+        var mesh = new MeshBuffer();
+        Fill(mesh, "nothing");
+        var before = (mesh.PositionsVersion, mesh.UvsVersion, mesh.ColorsVersion, mesh.IndicesVersion);
+
+        mesh.Clear();
+        Fill(mesh, change);
+
+        Assert.Equal(
+            (positions, uvs, colors, false),
+            (mesh.PositionsVersion != before.PositionsVersion, mesh.UvsVersion != before.UvsVersion, mesh.ColorsVersion != before.ColorsVersion, mesh.IndicesVersion != before.IndicesVersion));
+        var changed = 7 * 4;
+        Assert.Equal(change switch
+        {
+            "third corner z" => 0.5f,
+            "last corner z" => 0.5f,
+            _ => 0f,
+        }, mesh.Positions[changed + (change == "third corner z" ? 2 : 3)].Z);
+        Assert.Equal(change == "colour alpha" ? (byte)9 : (byte)255, mesh.Colors[changed + 3].A);
+        Assert.Equal(change == "uv max y" ? 0.5f : 1f, mesh.Uvs[changed + 2].Y);
+        Assert.Equal([28, 29, 30, 28, 30, 31], mesh.Indices16[(7 * 6)..(8 * 6)].ToArray());
+
+        static void Fill(MeshBuffer mesh, string change)
+        {
+            for (var k = 0; k < 12; k++)
+            {
+                var c = k == 7 ? change : "nothing";
+                var x = c == "first corner x" ? k + 0.25f : k;
+                var y = c == "third corner y" ? 1.5f : 1f;
+                var z3 = c == "third corner z" ? 0.5f : 0f;
+                var z4 = c switch { "last corner z" => 0.5f, "last corner z as -0" => -0f, _ => 0f };
+                mesh.AddQuad(
+                    new Vector3(x, 0, 0),
+                    new Vector3(k + 1, 0, 0),
+                    new Vector3(k + 1, y, z3),
+                    new Vector3(k, 1, z4),
+                    new Vector2(c == "uv min x" ? 0.5f : 0f, 0f),
+                    new Vector2(1f, c == "uv max y" ? 0.5f : 1f),
+                    c == "colour alpha" ? new Color32(255, 255, 255, 9) : White);
+            }
+        }
+    }
+
     [Fact]
     public void AddVertex_Past65536Vertices_WidensIndicesAndKeepsTheOldOnes()
     {
