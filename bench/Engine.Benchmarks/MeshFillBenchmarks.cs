@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Playhouse.Engine.Mathematics;
 using Playhouse.Engine.Rendering;
@@ -6,8 +7,9 @@ namespace Playhouse.Engine.Benchmarks;
 
 /// <summary>
 /// Refilling a 16,383-quad mesh every frame, as a tile map, a particle field or a busy UI does: the same quads at
-/// new positions (only the positions change), the same quads where they were (nothing changes), and the floor of a
-/// program that writes only the new corner positions into a float array.
+/// new positions (only the positions change), the same quads where they were (nothing changes), the moved quads
+/// vertex by vertex and triangle by triangle (as the UI and lines fill), and the floor of a program that writes only
+/// the new corner positions into a float array.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshFillBenchmarks
@@ -33,6 +35,28 @@ public class MeshFillBenchmarks
     public int RefillSame()
     {
         Fill(mesh, 0f);
+        return mesh.PositionsVersion;
+    }
+
+    [Benchmark(Description = "refill by vertices and triangles, quads moved")]
+    public int RefillByVertices()
+    {
+        time += 0.016f;
+        var wobble = MathF.Sin(time) * 0.5f;
+        var white = new Color32(255, 255, 255, 255);
+        mesh.Clear();
+        for (var k = 0; k < Quads; k++)
+        {
+            var x = (k % Columns * 10f) + wobble;
+            var y = k / Columns * 5.625f;
+            var a = mesh.AddVertex(new Vector3(x, y, 0f), new Vector2(0f, 0f), white);
+            mesh.AddVertex(new Vector3(x + 9f, y, 0f), new Vector2(1f, 0f), white);
+            mesh.AddVertex(new Vector3(x + 9f, y + 4.625f, 0f), new Vector2(1f, 1f), white);
+            mesh.AddVertex(new Vector3(x, y + 4.625f, 0f), new Vector2(0f, 1f), white);
+            mesh.AddTriangle(a, a + 1, a + 2);
+            mesh.AddTriangle(a, a + 2, a + 3);
+        }
+
         return mesh.PositionsVersion;
     }
 

@@ -112,10 +112,20 @@ public sealed class MeshBuffer
     public int AddVertex(Vector3 position, Vector2 uv, Color32 color)
     {
         var index = VertexCount;
-        EnsureVertexCapacity(index + 1);
+        if (index >= positions.Length)
+        {
+            EnsureVertexCapacity(index + 1);
+        }
+
         Put(positions, index, position, ref positionsChanged);
         Put(uvs, index, uv, ref uvsChanged);
-        Put(colors, index, color, ref colorsChanged);
+        ref var slot = ref colors[index];
+        if (Pack(slot) != Pack(color))
+        {
+            slot = color;
+            colorsChanged = true;
+        }
+
         VertexCount = index + 1;
         if (VertexCount > MaxUInt16Vertices)
         {
@@ -133,7 +143,11 @@ public sealed class MeshBuffer
         CheckVertexIndex(b, nameof(b));
         CheckVertexIndex(c, nameof(c));
         var at = IndexCount;
-        EnsureIndexCapacity(at + 3);
+        if (IndexFormat != MeshIndexFormat.UInt16 || at + 3 > indices16.Length)
+        {
+            EnsureIndexCapacity(at + 3);
+        }
+
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             Put(indices16, at, (ushort)a, ref indicesChanged);
@@ -219,12 +233,7 @@ public sealed class MeshBuffer
         }
 
         ref var c = ref Unsafe.As<Color32, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), v));
-        // Put together from the channels rather than reinterpreted: a colour just made from four bytes would
-        // otherwise go through memory and stall the read of all four at once.
-        var packed = BitConverter.IsLittleEndian
-            ? color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24)
-            : Unsafe.BitCast<Color32, uint>(color);
-        var c0 = Vector128.Create(packed);
+        var c0 = Vector128.Create(Pack(color));
         if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref c), c0))
         {
             c0.StoreUnsafe(ref c);
@@ -450,19 +459,27 @@ public sealed class MeshBuffer
         }
     }
 
-    // Writes that compare first: bitwise, so that a NaN written over the same NaN counts as unchanged and
-    // -0 over +0 as changed, as the GPU sees them.
+    // Writes that compare first, and leave a slot that already holds the value unwritten: bitwise, so that a
+    // NaN written over the same NaN counts as unchanged and -0 over +0 as changed, as the GPU sees them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Put<T>(T[] array, int index, T value, ref bool changed)
         where T : unmanaged
     {
         ref var slot = ref array[index];
-        if (!changed && !BitwiseEqual(slot, value))
+        if (!BitwiseEqual(slot, value))
         {
+            slot = value;
             changed = true;
         }
-
-        slot = value;
     }
+
+    // A colour's four bytes as the one 32-bit word they are in memory, put together from the channels rather
+    // than reinterpreted: a colour just made from four bytes would otherwise go through memory, and reading
+    // the four at once would wait for the bytes to land.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(Color32 color) => BitConverter.IsLittleEndian
+        ? color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24)
+        : Unsafe.BitCast<Color32, uint>(color);
 
     private static void Copy<T>(ReadOnlySpan<T> source, T[] destination, ref bool changed)
         where T : unmanaged
@@ -495,6 +512,7 @@ public sealed class MeshBuffer
     }
 
     // The sizes are constants per type, so each instantiation keeps one comparison.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool BitwiseEqual<T>(T a, T b)
         where T : unmanaged
     {
