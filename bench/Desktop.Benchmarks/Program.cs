@@ -49,14 +49,14 @@ for (var round = 0; round < rounds; round++)
 Console.WriteLine($"Desktop backend, {window.Width} x {window.Height}, {Environment.ProcessorCount} cores, GL renderer: {NativeGl.Renderer() ?? "unknown"}");
 Console.WriteLine($"{rounds} rounds of {warmup} warm-up and {frames} measured frames per case; times in milliseconds.");
 Console.WriteLine();
-Console.WriteLine("| case | draw calls | frame mean | frame median | frame p95 | fill mean | submit mean |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| case | draw calls | frame mean | frame median | frame p95 | fill mean | submit mean | managed bytes per frame |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var c in cases)
 {
     var sorted = c.Frames.Order().ToArray();
     Console.WriteLine(string.Create(
         CultureInfo.InvariantCulture,
-        $"| {c.Name} | {c.DrawCalls} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | {c.Fills.Average():0.00} | {c.Submits.Average():0.00} |"));
+        $"| {c.Name} | {c.DrawCalls} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | {c.Fills.Average():0.00} | {c.Submits.Average():0.00} | {c.Allocated.Average():0} |"));
 }
 
 // The window path against bare Raylib drawing the same refilled load: frame rate ratio, ours over Raylib's.
@@ -76,6 +76,7 @@ void Run(Case c, bool lastRound)
     scene.Fill(0f);
     for (var i = -warmup; i < frames; i++)
     {
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         window.BeginFrame(background);
         if (c.Refill && c.Mode == Mode.BareMesh)
@@ -129,6 +130,7 @@ void Run(Case c, bool lastRound)
         var end = Stopwatch.GetTimestamp();
         if (i >= 0)
         {
+            c.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             c.Frames.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             c.Submits.Add(Stopwatch.GetElapsedTime(submitStart, submitEnd).TotalMilliseconds);
             c.Fills.Add(!c.Refill ? 0 : c.Mode == Mode.BareMesh ? bare.LastFillMilliseconds : scene.LastFillMilliseconds);
@@ -163,6 +165,8 @@ internal sealed record Case(string Name, Mode Mode, bool Refill)
     public List<double> Submits { get; } = [];
 
     public List<double> Fills { get; } = [];
+
+    public List<long> Allocated { get; } = [];
 
     public string DrawCalls { get; set; } = "";
 }
