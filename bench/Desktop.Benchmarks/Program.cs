@@ -9,16 +9,23 @@ using Raylib_cs;
 // Frame-time runner for the desktop backend. BenchmarkDotNet runs each case in fresh processes and
 // repeats invocations without a frame around them; a window wants one process, one GL context and
 // whole frames (begin, draw, present), so this measures frames with a Stopwatch instead. Cases run
-// round-robin so that a busy moment on the machine spreads over all of them.
+// round-robin in short blocks of frames, so that a busy moment on the shared machine falls on all of them
+// alike rather than on whichever case ran through it.
 var warmup = ReadOption(args, "--warmup", 60);
 var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 3);
+var block = Math.Max(1, ReadOption(args, "--block", 20));
 var shots = ReadText(args, "--screenshots");
 
 using var window = DesktopWindow.Open(new DesktopWindowOptions { VSync = false, TargetFps = 0 });
 using var renderer = new RaylibRenderer(window);
 var texture = new CheckerTexture(64, 64);
 var scene = new BenchScene(texture, window.Width, window.Height);
+
+// The unchanged case keeps meshes of its own, which the refilled cases between its blocks never touch.
+var still = new BenchScene(texture, window.Width, window.Height);
+still.Fill(0f);
+scene.Fill(0f);
 var list = new DrawList();
 var background = new Color32(20, 24, 32, 255);
 var gpuTexture = Raylib.LoadTextureFromImage(texture.ToImage());
@@ -38,16 +45,24 @@ Case[] cases =
     new("same quads refilled, bare Raylib: two meshes, one position upload each", Mode.BareMesh, true),
 ];
 
+foreach (var c in cases)
+{
+    Run(c, -warmup, 0, false);
+}
+
 for (var round = 0; round < rounds; round++)
 {
-    foreach (var c in cases)
+    for (var from = 0; from < frames; from += block)
     {
-        Run(c, round == rounds - 1);
+        foreach (var c in cases)
+        {
+            Run(c, from, Math.Min(from + block, frames), round == rounds - 1);
+        }
     }
 }
 
 Console.WriteLine($"Desktop backend, {window.Width} x {window.Height}, {Environment.ProcessorCount} cores, GL renderer: {NativeGl.Renderer() ?? "unknown"}");
-Console.WriteLine($"{rounds} rounds of {warmup} warm-up and {frames} measured frames per case; times in milliseconds.");
+Console.WriteLine($"{warmup} warm-up frames per case, then {rounds} rounds of {frames} measured frames per case in turns of {block}; times in milliseconds.");
 Console.WriteLine();
 Console.WriteLine("| case | draw calls | frame mean | frame median | frame p95 | fill mean | submit mean | managed bytes per frame |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
@@ -71,10 +86,9 @@ if (!args.Contains("--no-atlas"))
     AtlasBench.Run(ReadText(args, "--font"));
 }
 
-void Run(Case c, bool lastRound)
+void Run(Case c, int from, int to, bool lastRound)
 {
-    scene.Fill(0f);
-    for (var i = -warmup; i < frames; i++)
+    for (var i = from; i < to; i++)
     {
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
@@ -95,8 +109,9 @@ void Run(Case c, bool lastRound)
         {
             case Mode.Meshes:
                 list.Clear();
-                list.AddMesh(new MeshDraw(scene.World, texture));
-                list.AddMesh(new MeshDraw(scene.Ui, texture));
+                var meshes = c.Refill ? scene : still;
+                list.AddMesh(new MeshDraw(meshes.World, texture));
+                list.AddMesh(new MeshDraw(meshes.Ui, texture));
                 renderer.Render(list);
                 c.DrawCalls = renderer.LastFrame.DrawCalls.ToString(CultureInfo.InvariantCulture);
                 break;
