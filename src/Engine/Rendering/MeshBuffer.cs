@@ -29,6 +29,16 @@ public sealed class MeshBuffer
     private bool colorsChanged;
     private bool indicesChanged;
 
+    // How many quads from the first vertex are known to hold one UV rectangle, one colour, or the 16-bit indices
+    // of consecutive quads: a refill that writes those again needs neither to read nor to write them, which
+    // matters once a frame of rasterising has pushed the arrays out of the caches. Every write below a run's
+    // end that does not match it shortens the run to that quad.
+    private int uvRunQuads;
+    private Vector256<uint> uvRunValue;
+    private int colorRunQuads;
+    private uint colorRunValue;
+    private int indexRunQuads;
+
     /// <summary>Creates an empty mesh with room for the given number of vertices and indices.</summary>
     public MeshBuffer(int vertexCapacity = 16, int indexCapacity = 24)
     {
@@ -119,6 +129,8 @@ public sealed class MeshBuffer
 
         Put(positions, index, position, ref positionsChanged);
         Put(uvs, index, uv, ref uvsChanged);
+        uvRunQuads = Math.Min(uvRunQuads, index >> 2);
+        colorRunQuads = Math.Min(colorRunQuads, index >> 2);
         ref var slot = ref colors[index];
         if (Pack(slot) != Pack(color))
         {
@@ -150,6 +162,7 @@ public sealed class MeshBuffer
 
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
+            indexRunQuads = Math.Min(indexRunQuads, at / 6);
             Put(indices16, at, (ushort)a, ref indicesChanged);
             Put(indices16, at + 1, (ushort)b, ref indicesChanged);
             Put(indices16, at + 2, (ushort)c, ref indicesChanged);
@@ -224,23 +237,41 @@ public sealed class MeshBuffer
             positionsChanged = true;
         }
 
-        ref var t = ref Unsafe.As<Vector2, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(uvs), v));
+        // A quad that starts on a multiple of four vertices is quad q of the runs; any other touches quads q and q + 1.
+        var aligned = (v & 3) == 0;
+        var q = v >> 2;
         var t0 = Vector256.Create(uvMin.X, uvMin.Y, uvMax.X, uvMin.Y, uvMax.X, uvMax.Y, uvMin.X, uvMax.Y).AsUInt32();
-        if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref t), t0))
+        if (!aligned || q >= uvRunQuads || t0 != uvRunValue)
         {
-            t0.StoreUnsafe(ref t);
-            uvsChanged = true;
+            ref var t = ref Unsafe.As<Vector2, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(uvs), v));
+            if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref t), t0))
+            {
+                t0.StoreUnsafe(ref t);
+                uvsChanged = true;
+            }
+
+            Follow(ref uvRunQuads, ref uvRunValue, aligned, q, t0);
         }
 
-        ref var c = ref Unsafe.As<Color32, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), v));
-        var c0 = Vector128.Create(Pack(color));
-        if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref c), c0))
+        var packed = Pack(color);
+        if (!aligned || q >= colorRunQuads || packed != colorRunValue)
         {
-            c0.StoreUnsafe(ref c);
-            colorsChanged = true;
+            ref var c = ref Unsafe.As<Color32, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), v));
+            var c0 = Vector128.Create(packed);
+            if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref c), c0))
+            {
+                c0.StoreUnsafe(ref c);
+                colorsChanged = true;
+            }
+
+            Follow(ref colorRunQuads, ref colorRunValue, aligned, q, packed);
         }
 
-        if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian)
+        if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian && aligned && i == q * 6 && q < indexRunQuads)
+        {
+            // Already the indices of quad q.
+        }
+        else if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian)
         {
             // 0, 1, 2, 0, 2, 3 from the first corner: the first four in one 64-bit word, the last two in a 32-bit one.
             ulong a = (ushort)v;
@@ -253,9 +284,19 @@ public sealed class MeshBuffer
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 8), second);
                 indicesChanged = true;
             }
+
+            if (!aligned || i != q * 6)
+            {
+                indexRunQuads = Math.Min(indexRunQuads, i / 6);
+            }
+            else if (q == indexRunQuads)
+            {
+                indexRunQuads = q + 1;
+            }
         }
         else if (IndexFormat == MeshIndexFormat.UInt16)
         {
+            indexRunQuads = Math.Min(indexRunQuads, i / 6);
             var a = (ushort)v;
             Put(indices16, i, a, ref indicesChanged);
             Put(indices16, i + 1, (ushort)(a + 1), ref indicesChanged);
@@ -297,6 +338,8 @@ public sealed class MeshBuffer
         }
 
         EnsureVertexCapacity(count);
+        uvRunQuads = 0;
+        colorRunQuads = 0;
         Copy(positions, this.positions, ref positionsChanged);
         if (uvs.IsEmpty)
         {
@@ -337,6 +380,7 @@ public sealed class MeshBuffer
         }
 
         EnsureIndexCapacity(indices.Length);
+        indexRunQuads = 0;
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             for (var i = 0; i < indices.Length; i++)
@@ -366,6 +410,7 @@ public sealed class MeshBuffer
         }
 
         EnsureIndexCapacity(indices.Length);
+        indexRunQuads = 0;
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             Copy(indices, indices16, ref indicesChanged);
@@ -394,6 +439,7 @@ public sealed class MeshBuffer
     public void SetUvs(ReadOnlySpan<Vector2> values)
     {
         CheckPerVertex(values.Length, nameof(values));
+        uvRunQuads = 0;
         Copy(values, uvs, ref uvsChanged);
         Edited();
     }
@@ -402,6 +448,7 @@ public sealed class MeshBuffer
     public void SetColors(ReadOnlySpan<Color32> values)
     {
         CheckPerVertex(values.Length, nameof(values));
+        colorRunQuads = 0;
         Copy(values, colors, ref colorsChanged);
         Edited();
     }
@@ -418,6 +465,7 @@ public sealed class MeshBuffer
     public Span<Vector2> EditUvs()
     {
         uvsChanged = true;
+        uvRunQuads = 0;
         Edited();
         return uvs.AsSpan(0, VertexCount);
     }
@@ -426,6 +474,7 @@ public sealed class MeshBuffer
     public Span<Color32> EditColors()
     {
         colorsChanged = true;
+        colorRunQuads = 0;
         Edited();
         return colors.AsSpan(0, VertexCount);
     }
@@ -456,6 +505,22 @@ public sealed class MeshBuffer
         {
             IndicesVersion++;
             indicesChanged = false;
+        }
+    }
+
+    // Keeps a run true after quad q was written with value: a run grows by the quad at its end when that holds
+    // its value (the first quad sets the value), and ends before any quad inside it that now holds another.
+    private static void Follow<T>(ref int runQuads, ref T runValue, bool aligned, int q, T value)
+        where T : unmanaged, IEquatable<T>
+    {
+        if (!aligned || q < runQuads)
+        {
+            runQuads = Math.Min(runQuads, q);
+        }
+        else if (q == runQuads && (q == 0 || value.Equals(runValue)))
+        {
+            runValue = value;
+            runQuads = q + 1;
         }
     }
 
