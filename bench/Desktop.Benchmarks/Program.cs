@@ -9,12 +9,12 @@ using Raylib_cs;
 // Frame-time runner for the desktop backend. BenchmarkDotNet runs each case in fresh processes and
 // repeats invocations without a frame around them; a window wants one process, one GL context and
 // whole frames (begin, draw, present), so this measures frames with a Stopwatch instead. Cases run
-// round-robin in short blocks of frames, so that a busy moment on the shared machine falls on all of them
+// round-robin, a frame each by default, so that a busy moment on the shared machine falls on all of them
 // alike rather than on whichever case ran through it.
 var warmup = ReadOption(args, "--warmup", 60);
 var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 3);
-var block = Math.Max(1, ReadOption(args, "--block", 20));
+var block = Math.Max(1, ReadOption(args, "--block", 1));
 var shots = ReadText(args, "--screenshots");
 
 using var window = DesktopWindow.Open(new DesktopWindowOptions { VSync = false, TargetFps = 0 });
