@@ -59,10 +59,16 @@ internal sealed unsafe class BareRaylibScene : IDisposable
     {
         Raylib.UpdateMeshBuffer(world, Mesh.VboIdIndexVertices, world.Vertices, world.VertexCount * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(ui, Mesh.VboIdIndexVertices, ui.Vertices, ui.VertexCount * 3 * sizeof(float), 0);
+        // Raylib's 2D projection is y-down and BeginDrawing does not reset it, so it is put back afterwards:
+        // left y-up, the next case's Raylib batches would draw upside down, back-facing and culled.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, width, 0f, height, -10000f, 10000f)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Raylib.DrawMesh(world, material, Matrix4x4.Identity);
         Raylib.DrawMesh(ui, material, Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
     }
 
     public void Dispose()

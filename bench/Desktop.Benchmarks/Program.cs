@@ -9,16 +9,23 @@ using Raylib_cs;
 // Frame-time runner for the desktop backend. BenchmarkDotNet runs each case in fresh processes and
 // repeats invocations without a frame around them; a window wants one process, one GL context and
 // whole frames (begin, draw, present), so this measures frames with a Stopwatch instead. Cases run
-// round-robin so that a busy moment on the machine spreads over all of them.
+// round-robin, a frame each by default, so that a busy moment on the shared machine falls on all of them
+// alike rather than on whichever case ran through it.
 var warmup = ReadOption(args, "--warmup", 60);
 var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 3);
+var block = Math.Max(1, ReadOption(args, "--block", 1));
 var shots = ReadText(args, "--screenshots");
 
 using var window = DesktopWindow.Open(new DesktopWindowOptions { VSync = false, TargetFps = 0 });
 using var renderer = new RaylibRenderer(window);
 var texture = new CheckerTexture(64, 64);
 var scene = new BenchScene(texture, window.Width, window.Height);
+
+// The unchanged case keeps meshes of its own, which the refilled cases between its blocks never touch.
+var still = new BenchScene(texture, window.Width, window.Height);
+still.Fill(0f);
+scene.Fill(0f);
 var list = new DrawList();
 var background = new Color32(20, 24, 32, 255);
 var gpuTexture = Raylib.LoadTextureFromImage(texture.ToImage());
@@ -38,25 +45,33 @@ Case[] cases =
     new("same quads refilled, bare Raylib: two meshes, one position upload each", Mode.BareMesh, true),
 ];
 
+foreach (var c in cases)
+{
+    Run(c, -warmup, 0, false);
+}
+
 for (var round = 0; round < rounds; round++)
 {
-    foreach (var c in cases)
+    for (var from = 0; from < frames; from += block)
     {
-        Run(c, round == rounds - 1);
+        foreach (var c in cases)
+        {
+            Run(c, from, Math.Min(from + block, frames), round == rounds - 1);
+        }
     }
 }
 
 Console.WriteLine($"Desktop backend, {window.Width} x {window.Height}, {Environment.ProcessorCount} cores, GL renderer: {NativeGl.Renderer() ?? "unknown"}");
-Console.WriteLine($"{rounds} rounds of {warmup} warm-up and {frames} measured frames per case; times in milliseconds.");
+Console.WriteLine($"{warmup} warm-up frames per case, then {rounds} rounds of {frames} measured frames per case in turns of {block}; times in milliseconds.");
 Console.WriteLine();
-Console.WriteLine("| case | draw calls | frame mean | frame median | frame p95 | fill mean | submit mean |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| case | draw calls | frame mean | frame median | frame p95 | fill mean | submit mean | managed bytes per frame |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var c in cases)
 {
     var sorted = c.Frames.Order().ToArray();
     Console.WriteLine(string.Create(
         CultureInfo.InvariantCulture,
-        $"| {c.Name} | {c.DrawCalls} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | {c.Fills.Average():0.00} | {c.Submits.Average():0.00} |"));
+        $"| {c.Name} | {c.DrawCalls} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | {c.Fills.Average():0.00} | {c.Submits.Average():0.00} | {c.Allocated.Average():0} |"));
 }
 
 // The window path against bare Raylib drawing the same refilled load: frame rate ratio, ours over Raylib's.
@@ -71,11 +86,11 @@ if (!args.Contains("--no-atlas"))
     AtlasBench.Run(ReadText(args, "--font"));
 }
 
-void Run(Case c, bool lastRound)
+void Run(Case c, int from, int to, bool lastRound)
 {
-    scene.Fill(0f);
-    for (var i = -warmup; i < frames; i++)
+    for (var i = from; i < to; i++)
     {
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         window.BeginFrame(background);
         if (c.Refill && c.Mode == Mode.BareMesh)
@@ -94,8 +109,9 @@ void Run(Case c, bool lastRound)
         {
             case Mode.Meshes:
                 list.Clear();
-                list.AddMesh(new MeshDraw(scene.World, texture));
-                list.AddMesh(new MeshDraw(scene.Ui, texture));
+                var meshes = c.Refill ? scene : still;
+                list.AddMesh(new MeshDraw(meshes.World, texture));
+                list.AddMesh(new MeshDraw(meshes.Ui, texture));
                 renderer.Render(list);
                 c.DrawCalls = renderer.LastFrame.DrawCalls.ToString(CultureInfo.InvariantCulture);
                 break;
@@ -129,6 +145,7 @@ void Run(Case c, bool lastRound)
         var end = Stopwatch.GetTimestamp();
         if (i >= 0)
         {
+            c.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             c.Frames.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             c.Submits.Add(Stopwatch.GetElapsedTime(submitStart, submitEnd).TotalMilliseconds);
             c.Fills.Add(!c.Refill ? 0 : c.Mode == Mode.BareMesh ? bare.LastFillMilliseconds : scene.LastFillMilliseconds);
@@ -163,6 +180,8 @@ internal sealed record Case(string Name, Mode Mode, bool Refill)
     public List<double> Submits { get; } = [];
 
     public List<double> Fills { get; } = [];
+
+    public List<long> Allocated { get; } = [];
 
     public string DrawCalls { get; set; } = "";
 }

@@ -136,6 +136,28 @@ public sealed class RaylibRendererTests : IClassFixture<WindowFixture>
         Assert.Equal((0, 0), (fx.Renderer.LastFrame.MeshUploads, fx.Renderer.LastFrame.BufferUploads));
     }
 
+    /// <summary>A refill of the same quads where one quad, the last, takes a new colour sends the colours alone, and it shows.</summary>
+    [WindowFact]
+    public void Render_RefillWithOneQuadRecoloured_SendsTheColoursAndShowsTheNewColour()
+    {
+        var texture = TestTexture.Solid(new Color32(255, 255, 255, 255));
+        var grid = BuildGrid(QuadCount);
+        fx.List.AddMesh(new MeshDraw(grid, texture));
+        fx.RenderFrame();
+
+        grid.Clear();
+        FillGrid(grid, QuadCount - 1, shift: 0);
+        var (x, y) = CellOrigin(QuadCount - 1);
+        grid.AddRect(new Rect(x, y, 3, 2), new Rect(0, 0, 1, 1), Red);
+        var shot = fx.RenderAndCapture("grid-last-quad-recoloured");
+
+        Assert.Equal((1, 1), (fx.Renderer!.LastFrame.MeshUploads, fx.Renderer.LastFrame.BufferUploads));
+        var (px, py) = CellPixel(QuadCount - 1);
+        Assert.True(Screenshot.Near(shot.At(px, py), Red), $"the recoloured quad is {shot.At(px, py)}");
+        var (qx, qy) = CellPixel(QuadCount - 2);
+        Assert.True(Screenshot.Near(shot.At(qx, qy), GridColour(QuadCount - 2)), $"its neighbour is {shot.At(qx, qy)}");
+    }
+
     [WindowFact]
     public void Render_Texture_RowZeroIsTheBottomAndNewVersionsReupload()
     {

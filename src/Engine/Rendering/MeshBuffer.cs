@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Playhouse.Engine.Mathematics;
 
 namespace Playhouse.Engine.Rendering;
@@ -27,6 +28,16 @@ public sealed class MeshBuffer
     private bool uvsChanged;
     private bool colorsChanged;
     private bool indicesChanged;
+
+    // How many quads from the first vertex are known to hold one UV rectangle, one colour, or the 16-bit indices
+    // of consecutive quads: a refill that writes those again needs neither to read nor to write them, which
+    // matters once a frame of rasterising has pushed the arrays out of the caches. Every write below a run's
+    // end that does not match it shortens the run to that quad.
+    private int uvRunQuads;
+    private Vector256<uint> uvRunValue;
+    private int colorRunQuads;
+    private uint colorRunValue;
+    private int indexRunQuads;
 
     /// <summary>Creates an empty mesh with room for the given number of vertices and indices.</summary>
     public MeshBuffer(int vertexCapacity = 16, int indexCapacity = 24)
@@ -111,10 +122,22 @@ public sealed class MeshBuffer
     public int AddVertex(Vector3 position, Vector2 uv, Color32 color)
     {
         var index = VertexCount;
-        EnsureVertexCapacity(index + 1);
+        if (index >= positions.Length)
+        {
+            EnsureVertexCapacity(index + 1);
+        }
+
         Put(positions, index, position, ref positionsChanged);
         Put(uvs, index, uv, ref uvsChanged);
-        Put(colors, index, color, ref colorsChanged);
+        uvRunQuads = Math.Min(uvRunQuads, index >> 2);
+        colorRunQuads = Math.Min(colorRunQuads, index >> 2);
+        ref var slot = ref colors[index];
+        if (Pack(slot) != Pack(color))
+        {
+            slot = color;
+            colorsChanged = true;
+        }
+
         VertexCount = index + 1;
         if (VertexCount > MaxUInt16Vertices)
         {
@@ -132,9 +155,14 @@ public sealed class MeshBuffer
         CheckVertexIndex(b, nameof(b));
         CheckVertexIndex(c, nameof(c));
         var at = IndexCount;
-        EnsureIndexCapacity(at + 3);
+        if (IndexFormat != MeshIndexFormat.UInt16 || at + 3 > indices16.Length)
+        {
+            EnsureIndexCapacity(at + 3);
+        }
+
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
+            indexRunQuads = Math.Min(indexRunQuads, at / 6);
             Put(indices16, at, (ushort)a, ref indicesChanged);
             Put(indices16, at + 1, (ushort)b, ref indicesChanged);
             Put(indices16, at + 2, (ushort)c, ref indicesChanged);
@@ -154,33 +182,121 @@ public sealed class MeshBuffer
     /// Appends a quad as two triangles. Corners go counter-clockwise from the bottom left; the
     /// texture rectangle runs from <paramref name="uvMin"/> (bottom left) to <paramref name="uvMax"/>.
     /// </summary>
-    public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    public void AddQuad(Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, Color32 color) =>
+        PutQuad(
+            Vector256.Create(bottomLeft.X, bottomLeft.Y, bottomLeft.Z, bottomRight.X, bottomRight.Y, bottomRight.Z, topRight.X, topRight.Y),
+            Vector128.Create(topRight.Z, topLeft.X, topLeft.Y, topLeft.Z),
+            uvMin,
+            uvMax,
+            color);
+
+    /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
+    public void AddRect(Rect rect, Rect uv, Color32 color, float z = 0f)
     {
-        // Written in place: the UI and tile maps add thousands of these per frame.
+        var (x0, y0, x1, y1) = (rect.XMin, rect.YMin, rect.XMax, rect.YMax);
+        PutQuad(
+            Vector256.Create(x0, y0, z, x1, y0, z, x1, y1),
+            Vector128.Create(z, x0, y1, z),
+            new Vector2(uv.XMin, uv.YMin),
+            new Vector2(uv.XMax, uv.YMax),
+            color);
+    }
+
+    // The UI, text and tile maps add thousands of quads per frame, most often the same quads as the last frame:
+    // each array's four values are compared and written as one block, and a block that already holds them is
+    // not written at all. The corners come as the twelve floats of four positions, in order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PutQuad(Vector256<float> corners0To7, Vector128<float> corners8To11, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
         var v = VertexCount;
-        EnsureVertexCapacity(v + 4);
-        Put(positions, v, bottomLeft, ref positionsChanged);
-        Put(positions, v + 1, bottomRight, ref positionsChanged);
-        Put(positions, v + 2, topRight, ref positionsChanged);
-        Put(positions, v + 3, topLeft, ref positionsChanged);
-        Put(uvs, v, uvMin, ref uvsChanged);
-        Put(uvs, v + 1, new Vector2(uvMax.X, uvMin.Y), ref uvsChanged);
-        Put(uvs, v + 2, uvMax, ref uvsChanged);
-        Put(uvs, v + 3, new Vector2(uvMin.X, uvMax.Y), ref uvsChanged);
-        Put(colors, v, color, ref colorsChanged);
-        Put(colors, v + 1, color, ref colorsChanged);
-        Put(colors, v + 2, color, ref colorsChanged);
-        Put(colors, v + 3, color, ref colorsChanged);
-        VertexCount = v + 4;
-        if (VertexCount > MaxUInt16Vertices)
+        if (v + 4 > positions.Length)
         {
+            EnsureVertexCapacity(v + 4);
+        }
+
+        if (v + 4 > MaxUInt16Vertices)
+        {
+            VertexCount = v + 4;
             WidenIndices();
         }
 
         var i = IndexCount;
-        EnsureIndexCapacity(i + 6);
-        if (IndexFormat == MeshIndexFormat.UInt16)
+        if (IndexFormat != MeshIndexFormat.UInt16 || i + 6 > indices16.Length)
         {
+            EnsureIndexCapacity(i + 6);
+        }
+
+        ref var p = ref Unsafe.As<Vector3, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(positions), v));
+        var p0 = corners0To7.AsUInt32();
+        var p1 = corners8To11.AsUInt32();
+        ref var p1At = ref Unsafe.Add(ref p, 8);
+        if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref p), p0) || !Vector128.EqualsAll(Vector128.LoadUnsafe(ref p1At), p1))
+        {
+            p0.StoreUnsafe(ref p);
+            p1.StoreUnsafe(ref p1At);
+            positionsChanged = true;
+        }
+
+        // A quad that starts on a multiple of four vertices is quad q of the runs; any other touches quads q and q + 1.
+        var aligned = (v & 3) == 0;
+        var q = v >> 2;
+        var t0 = Vector256.Create(uvMin.X, uvMin.Y, uvMax.X, uvMin.Y, uvMax.X, uvMax.Y, uvMin.X, uvMax.Y).AsUInt32();
+        if (!aligned || q >= uvRunQuads || t0 != uvRunValue)
+        {
+            ref var t = ref Unsafe.As<Vector2, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(uvs), v));
+            if (!Vector256.EqualsAll(Vector256.LoadUnsafe(ref t), t0))
+            {
+                t0.StoreUnsafe(ref t);
+                uvsChanged = true;
+            }
+
+            Follow(ref uvRunQuads, ref uvRunValue, aligned, q, t0);
+        }
+
+        var packed = Pack(color);
+        if (!aligned || q >= colorRunQuads || packed != colorRunValue)
+        {
+            ref var c = ref Unsafe.As<Color32, uint>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), v));
+            var c0 = Vector128.Create(packed);
+            if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref c), c0))
+            {
+                c0.StoreUnsafe(ref c);
+                colorsChanged = true;
+            }
+
+            Follow(ref colorRunQuads, ref colorRunValue, aligned, q, packed);
+        }
+
+        if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian && aligned && i == q * 6 && q < indexRunQuads)
+        {
+            // Already the indices of quad q.
+        }
+        else if (IndexFormat == MeshIndexFormat.UInt16 && BitConverter.IsLittleEndian)
+        {
+            // 0, 1, 2, 0, 2, 3 from the first corner: the first four in one 64-bit word, the last two in a 32-bit one.
+            ulong a = (ushort)v;
+            var first = a | ((a + 1) << 16) | ((a + 2) << 32) | (a << 48);
+            var second = (uint)(a + 2) | ((uint)(a + 3) << 16);
+            ref var at = ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(indices16), i));
+            if (Unsafe.ReadUnaligned<ulong>(ref at) != first || Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref at, 8)) != second)
+            {
+                Unsafe.WriteUnaligned(ref at, first);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 8), second);
+                indicesChanged = true;
+            }
+
+            if (!aligned || i != q * 6)
+            {
+                indexRunQuads = Math.Min(indexRunQuads, i / 6);
+            }
+            else if (q == indexRunQuads)
+            {
+                indexRunQuads = q + 1;
+            }
+        }
+        else if (IndexFormat == MeshIndexFormat.UInt16)
+        {
+            indexRunQuads = Math.Min(indexRunQuads, i / 6);
             var a = (ushort)v;
             Put(indices16, i, a, ref indicesChanged);
             Put(indices16, i + 1, (ushort)(a + 1), ref indicesChanged);
@@ -199,20 +315,10 @@ public sealed class MeshBuffer
             Put(indices32, i + 5, v + 3, ref indicesChanged);
         }
 
+        VertexCount = v + 4;
         IndexCount = i + 6;
         Edited();
     }
-
-    /// <summary>Appends an axis-aligned rectangle at depth <paramref name="z"/> showing the texture area <paramref name="uv"/>.</summary>
-    public void AddRect(Rect rect, Rect uv, Color32 color, float z = 0f) =>
-        AddQuad(
-            new Vector3(rect.XMin, rect.YMin, z),
-            new Vector3(rect.XMax, rect.YMin, z),
-            new Vector3(rect.XMax, rect.YMax, z),
-            new Vector3(rect.XMin, rect.YMax, z),
-            new Vector2(uv.XMin, uv.YMin),
-            new Vector2(uv.XMax, uv.YMax),
-            color);
 
     /// <summary>
     /// Replaces all vertices. <paramref name="uvs"/> and <paramref name="colors"/> must be as long as
@@ -232,6 +338,8 @@ public sealed class MeshBuffer
         }
 
         EnsureVertexCapacity(count);
+        uvRunQuads = 0;
+        colorRunQuads = 0;
         Copy(positions, this.positions, ref positionsChanged);
         if (uvs.IsEmpty)
         {
@@ -272,6 +380,7 @@ public sealed class MeshBuffer
         }
 
         EnsureIndexCapacity(indices.Length);
+        indexRunQuads = 0;
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             for (var i = 0; i < indices.Length; i++)
@@ -301,6 +410,7 @@ public sealed class MeshBuffer
         }
 
         EnsureIndexCapacity(indices.Length);
+        indexRunQuads = 0;
         if (IndexFormat == MeshIndexFormat.UInt16)
         {
             Copy(indices, indices16, ref indicesChanged);
@@ -329,6 +439,7 @@ public sealed class MeshBuffer
     public void SetUvs(ReadOnlySpan<Vector2> values)
     {
         CheckPerVertex(values.Length, nameof(values));
+        uvRunQuads = 0;
         Copy(values, uvs, ref uvsChanged);
         Edited();
     }
@@ -337,6 +448,7 @@ public sealed class MeshBuffer
     public void SetColors(ReadOnlySpan<Color32> values)
     {
         CheckPerVertex(values.Length, nameof(values));
+        colorRunQuads = 0;
         Copy(values, colors, ref colorsChanged);
         Edited();
     }
@@ -353,6 +465,7 @@ public sealed class MeshBuffer
     public Span<Vector2> EditUvs()
     {
         uvsChanged = true;
+        uvRunQuads = 0;
         Edited();
         return uvs.AsSpan(0, VertexCount);
     }
@@ -361,6 +474,7 @@ public sealed class MeshBuffer
     public Span<Color32> EditColors()
     {
         colorsChanged = true;
+        colorRunQuads = 0;
         Edited();
         return colors.AsSpan(0, VertexCount);
     }
@@ -394,19 +508,43 @@ public sealed class MeshBuffer
         }
     }
 
-    // Writes that compare first: bitwise, so that a NaN written over the same NaN counts as unchanged and
-    // -0 over +0 as changed, as the GPU sees them.
+    // Keeps a run true after quad q was written with value: a run grows by the quad at its end when that holds
+    // its value (the first quad sets the value), and ends before any quad inside it that now holds another.
+    private static void Follow<T>(ref int runQuads, ref T runValue, bool aligned, int q, T value)
+        where T : unmanaged, IEquatable<T>
+    {
+        if (!aligned || q < runQuads)
+        {
+            runQuads = Math.Min(runQuads, q);
+        }
+        else if (q == runQuads && (q == 0 || value.Equals(runValue)))
+        {
+            runValue = value;
+            runQuads = q + 1;
+        }
+    }
+
+    // Writes that compare first, and leave a slot that already holds the value unwritten: bitwise, so that a
+    // NaN written over the same NaN counts as unchanged and -0 over +0 as changed, as the GPU sees them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Put<T>(T[] array, int index, T value, ref bool changed)
         where T : unmanaged
     {
         ref var slot = ref array[index];
-        if (!changed && !BitwiseEqual(slot, value))
+        if (!BitwiseEqual(slot, value))
         {
+            slot = value;
             changed = true;
         }
-
-        slot = value;
     }
+
+    // A colour's four bytes as the one 32-bit word they are in memory, put together from the channels rather
+    // than reinterpreted: a colour just made from four bytes would otherwise go through memory, and reading
+    // the four at once would wait for the bytes to land.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(Color32 color) => BitConverter.IsLittleEndian
+        ? color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24)
+        : Unsafe.BitCast<Color32, uint>(color);
 
     private static void Copy<T>(ReadOnlySpan<T> source, T[] destination, ref bool changed)
         where T : unmanaged
@@ -439,6 +577,7 @@ public sealed class MeshBuffer
     }
 
     // The sizes are constants per type, so each instantiation keeps one comparison.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool BitwiseEqual<T>(T a, T b)
         where T : unmanaged
     {

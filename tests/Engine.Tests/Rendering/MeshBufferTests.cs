@@ -101,6 +101,147 @@ public sealed class MeshBufferTests
         }
     }
 
+    /// <summary>
+    /// A refill compares each quad's corners, UVs, colour and indices as blocks: a change in any one value of
+    /// any one quad, the last corner's last component as much as the first, moves that array's version alone.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", false, false, false)]
+    [InlineData("first corner x", true, false, false)]
+    [InlineData("third corner y", true, false, false)]
+    [InlineData("third corner z", true, false, false)]
+    [InlineData("last corner z", true, false, false)]
+    [InlineData("last corner z as -0", true, false, false)]
+    [InlineData("uv min x", false, true, false)]
+    [InlineData("uv max y", false, true, false)]
+    [InlineData("colour alpha", false, false, true)]
+    public void AddQuad_Refill_MovesOnlyTheVersionOfTheArrayThatDiffers(string change, bool positions, bool uvs, bool colors)
+    {
+        var mesh = new MeshBuffer();
+        Fill(mesh, "nothing");
+        var before = (mesh.PositionsVersion, mesh.UvsVersion, mesh.ColorsVersion, mesh.IndicesVersion);
+
+        mesh.Clear();
+        Fill(mesh, change);
+
+        Assert.Equal(
+            (positions, uvs, colors, false),
+            (mesh.PositionsVersion != before.PositionsVersion, mesh.UvsVersion != before.UvsVersion, mesh.ColorsVersion != before.ColorsVersion, mesh.IndicesVersion != before.IndicesVersion));
+        var changed = 7 * 4;
+        Assert.Equal(change switch
+        {
+            "third corner z" => 0.5f,
+            "last corner z" => 0.5f,
+            _ => 0f,
+        }, mesh.Positions[changed + (change == "third corner z" ? 2 : 3)].Z);
+        Assert.Equal(change == "colour alpha" ? (byte)9 : (byte)255, mesh.Colors[changed + 3].A);
+        Assert.Equal(change == "uv max y" ? 0.5f : 1f, mesh.Uvs[changed + 2].Y);
+        Assert.Equal([28, 29, 30, 28, 30, 31], mesh.Indices16[(7 * 6)..(8 * 6)].ToArray());
+
+        static void Fill(MeshBuffer mesh, string change)
+        {
+            for (var k = 0; k < 12; k++)
+            {
+                var c = k == 7 ? change : "nothing";
+                var x = c == "first corner x" ? k + 0.25f : k;
+                var y = c == "third corner y" ? 1.5f : 1f;
+                var z3 = c == "third corner z" ? 0.5f : 0f;
+                var z4 = c switch { "last corner z" => 0.5f, "last corner z as -0" => -0f, _ => 0f };
+                mesh.AddQuad(
+                    new Vector3(x, 0, 0),
+                    new Vector3(k + 1, 0, 0),
+                    new Vector3(k + 1, y, z3),
+                    new Vector3(k, 1, z4),
+                    new Vector2(c == "uv min x" ? 0.5f : 0f, 0f),
+                    new Vector2(1f, c == "uv max y" ? 0.5f : 1f),
+                    c == "colour alpha" ? new Color32(255, 255, 255, 9) : White);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A refill of quads that are already there skips what it knows is unchanged; whatever wrote over them in
+    /// between, by any path, the refill must put every value back and report the arrays it changed.
+    /// </summary>
+    [Theory]
+    [InlineData("one quad recoloured by a refill", false, false, true, false)]
+    [InlineData("one quad's UVs changed by a refill", false, true, false, false)]
+    [InlineData("colours edited in place", false, false, true, false)]
+    [InlineData("UVs set", false, true, false, false)]
+    [InlineData("indices set", false, false, false, true)]
+    [InlineData("first quad by vertices and triangles", true, true, true, true)]
+    [InlineData("quads one vertex along", true, true, true, true)]
+    [InlineData("vertices set", false, true, true, false)]
+    public void AddQuad_RefillAfterOtherWrites_PutsEveryValueBack(string between, bool positions, bool uvs, bool colors, bool indices)
+    {
+        var mesh = new MeshBuffer();
+        Fill(mesh, odd: -1);
+        Fill(mesh, odd: -1);
+        switch (between)
+        {
+            case "one quad recoloured by a refill":
+                Fill(mesh, odd: 5, color: new Color32(1, 2, 3, 4));
+                break;
+            case "one quad's UVs changed by a refill":
+                Fill(mesh, odd: 11, uvMax: 0.5f);
+                break;
+            case "colours edited in place":
+                mesh.EditColors()[(3 * 4) + 2] = new Color32(9, 9, 9, 9);
+                break;
+            case "UVs set":
+                mesh.SetUvs(new Vector2[mesh.VertexCount]);
+                break;
+            case "indices set":
+                mesh.SetIndices(mesh.Indices16.ToArray().Reverse().ToArray());
+                break;
+            case "first quad by vertices and triangles":
+                mesh.Clear();
+                mesh.AddVertex(Vector3.Zero, new Vector2(0.5f, 0.5f), new Color32(7, 7, 7, 7));
+                mesh.AddVertex(Vector3.UnitX, Vector2.Zero, White);
+                mesh.AddVertex(Vector3.One, Vector2.One, White);
+                mesh.AddVertex(Vector3.UnitY, Vector2.UnitY, White);
+                mesh.AddTriangle(0, 2, 1);
+                mesh.AddTriangle(0, 3, 2);
+                break;
+            case "quads one vertex along":
+                mesh.Clear();
+                mesh.AddVertex(new Vector3(5, 5, 5), new Vector2(0.25f, 0.25f), new Color32(7, 7, 7, 7));
+                for (var k = 0; k < 11; k++)
+                {
+                    mesh.AddRect(new Rect(k, 3, 1, 1), new Rect(0, 0, 0.5f, 0.5f), new Color32(8, 8, 8, 8));
+                }
+
+                break;
+            case "vertices set":
+                mesh.SetVertices(mesh.Positions.ToArray(), [], new Color32[mesh.VertexCount]);
+                break;
+        }
+
+        var before = (mesh.PositionsVersion, mesh.UvsVersion, mesh.ColorsVersion, mesh.IndicesVersion);
+        Fill(mesh, odd: -1);
+
+        var fresh = new MeshBuffer();
+        Fill(fresh, odd: -1);
+        Assert.Equal(fresh.Positions.ToArray(), mesh.Positions.ToArray());
+        Assert.Equal(fresh.Uvs.ToArray(), mesh.Uvs.ToArray());
+        Assert.Equal(fresh.Colors.ToArray(), mesh.Colors.ToArray());
+        Assert.Equal(fresh.Indices16.ToArray(), mesh.Indices16.ToArray());
+        Assert.Equal(
+            (positions, uvs, colors, indices),
+            (mesh.PositionsVersion != before.PositionsVersion, mesh.UvsVersion != before.UvsVersion, mesh.ColorsVersion != before.ColorsVersion, mesh.IndicesVersion != before.IndicesVersion));
+
+        static void Fill(MeshBuffer mesh, int odd, Color32? color = null, float uvMax = 1f)
+        {
+            mesh.Clear();
+            for (var k = 0; k < 12; k++)
+            {
+                var c = k == odd && color is { } different ? different : White;
+                var uv = k == odd ? Rect.FromMinMax(0, 0, uvMax, uvMax) : new Rect(0, 0, 1, 1);
+                mesh.AddRect(new Rect(k, 0, 1, 1), uv, c);
+            }
+        }
+    }
+
     [Fact]
     public void AddVertex_Past65536Vertices_WidensIndicesAndKeepsTheOldOnes()
     {
