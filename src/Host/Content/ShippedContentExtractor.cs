@@ -4,6 +4,7 @@ using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
 using Playhouse.Host.Foundation.Download;
+using Playhouse.Host.Foundation.Download.Core;
 using Playhouse.Host.Launch;
 
 namespace Playhouse.Host.Content;
@@ -12,7 +13,7 @@ namespace Playhouse.Host.Content;
 /// Moves the content shipped inside the app package into the persistent root: the host's, once per shipped-
 /// content version (<see cref="ExtractHost"/>), and the shipped sub-apps whose list is missing, after removing
 /// sub-apps of another build (<see cref="ExtractSubApps"/>). On Android the shipped root is read through web
-/// requests, elsewhere as files. A list is written only after everything it lists is in place.
+/// requests, elsewhere as files. A list is written only after everything it lists is in place and durable, and is made durable itself.
 /// </summary>
 internal static class ShippedContentExtractor
 {
@@ -79,6 +80,7 @@ internal static class ShippedContentExtractor
 
             var listText = listRequest.DownloadHandler!.Text ?? string.Empty;
             listRequest.Dispose();
+            var disk = DiskFlush.OfContext;
             foreach (var name in HostPackages)
             {
                 var copy = Path.Join(p, name);
@@ -86,11 +88,13 @@ internal static class ShippedContentExtractor
                 yield return CopyFile(shipped + "/" + name, copy, request.IsAndroid);
                 yield return Wait.EndOfFrame;
 
-                // A package the build does not ship is no failure; one that does not unpack, or brings files the
-                // host does not own, is.
-                if (File.Exists(copy) && !(PackageCheck.IsOwned(ContentOwnership.HostApp, copy) && ZipExtractor.Extract(copy, p)))
+                // A package the build does not ship is no failure; one that does not unpack, brings files the host
+                // does not own, or cannot be made durable, is.
+                if (File.Exists(copy))
                 {
-                    complete = false;
+                    var unpack = DurableExtraction.Unpack(ContentOwnership.HostApp, copy, p, disk);
+                    yield return unpack;
+                    complete &= unpack.Result;
                 }
 
                 yield return Wait.EndOfFrame;
@@ -100,7 +104,10 @@ internal static class ShippedContentExtractor
 
             if (complete)
             {
-                complete = TryWriteText(Path.Join(p, "mainapp.txt"), listText);
+                // Written once every entry is durable, and durable itself before the version is recorded.
+                var record = DurableExtraction.Record(Path.Join(p, "mainapp.txt"), listText, disk);
+                yield return record;
+                complete = record.Result;
             }
         }
 
@@ -137,6 +144,7 @@ internal static class ShippedContentExtractor
         Log.Debug("####Extract: OnExtractSubAppResource");
         var local = SplitNames(localList);
         var n = local.Count;
+        var disk = DiskFlush.OfContext;
         yield return Wait.EndOfFrame;
         for (var k = 0; k < n; k++)
         {
@@ -182,9 +190,11 @@ internal static class ShippedContentExtractor
                 yield return Wait.EndOfFrame;
                 if (File.Exists(copy))
                 {
-                    if (unpacked && !(PackageCheck.IsOwned(a, copy) && ZipExtractor.Extract(copy, p)))
+                    if (unpacked)
                     {
-                        unpacked = false;
+                        var unpack = DurableExtraction.Unpack(a, copy, p, disk);
+                        yield return unpack;
+                        unpacked = unpack.Result;
                     }
 
                     yield return Wait.EndOfFrame;
@@ -200,7 +210,16 @@ internal static class ShippedContentExtractor
                 }
             }
 
-            if (!unpacked || !TryWriteText(listPath, listText))
+            // The list is written once the packages' entries are durable, and is durable itself before it counts.
+            var recorded = false;
+            if (unpacked)
+            {
+                var record = DurableExtraction.Record(listPath, listText, disk);
+                yield return record;
+                recorded = record.Result;
+            }
+
+            if (!recorded)
             {
                 Log.Error($"AppUpdateAndDownloader>> shipped sub-app {a} is not installed: its packages did not unpack");
                 continue;
