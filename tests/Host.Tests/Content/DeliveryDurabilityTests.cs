@@ -64,7 +64,8 @@ public sealed class DeliveryDurabilityTests : UpdaterTest
         var oldList = FileList(NewFiles.Select(f => (f.Path, "old")).ToArray());
         WritePersistent("mainapp.txt", oldList);
         Serve(NewFiles);
-        using var disk = new ScriptedFlush { FailAt = "folders 1" };
+        // The journal's own folder is flushed first, when it is made; then the batch's files, then their folders.
+        using var disk = new ScriptedFlush { FailAt = "folders 2" };
         ContextServices.Use<IDiskFlush>(disk);
         var updater = Attach();
 
@@ -87,6 +88,41 @@ public sealed class DeliveryDurabilityTests : UpdaterTest
 
         Assert.All(unsettled, f => Assert.Equal(sameBoot, File.Exists(f)));
         Assert.False(File.Exists(durability.Journal.FilePath));
+    }
+
+    [Fact]
+    public void AJournalWhoseFolderCannotBeFlushed_IsNotReliedOn_NothingIsMovedIn_AndTheNextPassMakesItAnew()
+    {
+        var oldList = FileList(NewFiles.Select(f => (f.Path, "old")).ToArray());
+        WritePersistent("mainapp.txt", oldList);
+        Serve(NewFiles);
+        var failing = true;
+        using var disk = new ScriptedFlush { FailWhen = call => failing && call.StartsWith("folders", StringComparison.Ordinal) };
+        ContextServices.Use<IDiskFlush>(disk);
+        var journal = InPersistent(IntentJournal.FileName);
+        var updater = Attach();
+
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        RunUntil(() => Slots.Outcomes.Length > 1);
+
+        Assert.Equal(["fail mainapp", "complete mainapp"], Slots.Outcomes);
+        Assert.Equal([Path.GetFullPath(Persistent)], disk.PathsOf("folders 1"));
+        Assert.Contains(
+            Logged(LogLevel.Error),
+            l => l.Contains($"cannot write the delivery journal \"{Path.GetFullPath(journal)}\": its folder could not be flushed, so the journal itself could be lost: {ScriptedFlush.Failure}", StringComparison.Ordinal));
+        Assert.DoesNotContain(disk.Calls, c => c.StartsWith("files", StringComparison.Ordinal));
+        Assert.Equal(oldList, ReadPersistent("mainapp.txt"));
+        Assert.All(NewFiles, f => Assert.False(File.Exists(InPersistent(f.Path))));
+        Assert.False(File.Exists(journal));
+
+        // The disk answers again: the next pass makes the journal anew and goes through.
+        failing = false;
+        Slots.Clear();
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, -1);
+        RunUntil(() => Slots.Outcomes.Length > 0);
+
+        Assert.Equal(["complete mainapp"], Slots.Outcomes);
+        Assert.Equal(FileList(NewFiles), ReadPersistent("mainapp.txt"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Playhouse.Host.Tests.Foundation.Download;
 
 /// <summary>
 /// A disk flush that numbers its calls per kind ("files 1", "folders 2", ...), records each with what
-/// <see cref="Observe"/> saw at that moment, can fail one call (<see cref="FailAt"/>) and hold one until
+/// <see cref="Observe"/> saw at that moment, can fail one call (<see cref="FailAt"/>) or several (<see cref="FailWhen"/>) and hold one until
 /// <see cref="Release"/> (<see cref="HoldAt"/>); the others flush for real. Released on dispose.
 /// </summary>
 internal sealed class ScriptedFlush : IDiskFlush, IDisposable
@@ -21,6 +21,9 @@ internal sealed class ScriptedFlush : IDiskFlush, IDisposable
 
     /// <summary>The call that fails, e.g. "folders 2"; null for none.</summary>
     public string? FailAt { get; init; }
+
+    /// <summary>Fails every call whose name it accepts, besides <see cref="FailAt"/>; null for none.</summary>
+    public Func<string, bool>? FailWhen { get; init; }
 
     /// <summary>The call held until <see cref="Release"/>; null for none.</summary>
     public string? HoldAt { get; init; }
@@ -83,6 +86,6 @@ internal sealed class ScriptedFlush : IDiskFlush, IDisposable
             _holding = false;
         }
 
-        return name == FailAt ? Failure : flush();
+        return name == FailAt || FailWhen?.Invoke(name) == true ? Failure : flush();
     }
 }

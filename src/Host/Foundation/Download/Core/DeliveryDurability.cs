@@ -47,7 +47,7 @@ internal sealed class DeliveryDurability
             JournalRecovery.Run(journal, bootId, disk);
         }
 
-        Journal = new IntentJournal(journal, bootId);
+        Journal = new IntentJournal(journal, bootId, disk);
         _onExit = (_, _) => Drain(TimeSpan.FromSeconds(30));
     }
 

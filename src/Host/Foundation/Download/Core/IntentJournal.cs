@@ -28,6 +28,7 @@ internal sealed class IntentJournal : IDisposable
     private readonly object _gate = new();
     private readonly object _io = new();
     private readonly string? _bootId;
+    private readonly IDiskFlush _disk;
     private readonly HashSet<string> _ahead = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _done = [];
@@ -36,11 +37,15 @@ internal sealed class IntentJournal : IDisposable
     private bool _open;
     private Task? _writer;
 
-    /// <summary>A record at <paramref name="path"/>, written in the boot <paramref name="bootId"/> (null when unknown).</summary>
-    public IntentJournal(string path, string? bootId)
+    /// <summary>
+    /// A record at <paramref name="path"/>, written in the boot <paramref name="bootId"/> (null when unknown); its
+    /// folder's entry is made durable through <paramref name="disk"/> when the record is created.
+    /// </summary>
+    public IntentJournal(string path, string? bootId, IDiskFlush disk)
     {
         FilePath = path;
         _bootId = bootId;
+        _disk = disk;
     }
 
     /// <summary>Where the record lies.</summary>
@@ -337,7 +342,8 @@ internal sealed class IntentJournal : IDisposable
         return null;
     }
 
-    // Under _io: the open record, made (with its header and its folder's entry flushed) when there is none.
+    // Under _io: the open record, made (with its header and its folder's entry flushed) when there is none. A
+    // record whose folder cannot be flushed could vanish in a power loss with everything it names: it is not used.
     private FileStream Open(StringBuilder text)
     {
         if (_file is not null)
@@ -345,8 +351,23 @@ internal sealed class IntentJournal : IDisposable
             return _file;
         }
 
-        _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        _ = DiskFlush.Instance.Folders([Path.GetDirectoryName(FilePath)!]);
+        var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        if (_disk.Folders([Path.GetDirectoryName(FilePath)!]) is { } unsettled)
+        {
+            file.Dispose();
+            try
+            {
+                File.Delete(FilePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // It holds nothing yet; the next attempt makes it anew.
+            }
+
+            throw new IOException("its folder could not be flushed, so the journal itself could be lost: " + unsettled);
+        }
+
+        _file = file;
         lock (_gate)
         {
             _open = true;
