@@ -31,43 +31,34 @@ internal static class DurableExtraction
 
     private static IEnumerator RunUnpack(string app, string archive, string folder, IDiskFlush disk)
     {
-        // The check reads the whole archive: off the main thread too.
-        var owned = Task.Run(() => PackageCheck.IsOwned(app, archive));
-        yield return Wait.Until(() => owned.IsCompleted);
-        if (!owned.IsCompletedSuccessfully || !owned.Result)
-        {
-            yield return FrameRoutine.Return(false);
-            yield break;
-        }
-
-        var unpack = PackageUnpacker.Unpack(archive, folder, disk);
+        // One worker checks, unpacks and flushes: each wait for a worker ends on a frame.
+        var unpack = PackageUnpacker.Unpack(archive, folder, disk, owner: app);
         yield return unpack;
         yield return FrameRoutine.Return(unpack.Result == ZipExtractor.Outcome.Unpacked);
     }
 
     private static IEnumerator RunRecord(string path, string text, IDiskFlush disk)
     {
-        var write = Task.Run(() => ShippedContentExtractor.TryWriteText(path, text));
+        var write = Task.Run(() => Write(path, text, disk));
         yield return Wait.Until(() => write.IsCompleted);
-        if (!write.IsCompletedSuccessfully || !write.Result)
+        yield return FrameRoutine.Return(write.IsCompletedSuccessfully && write.Result);
+    }
+
+    private static bool Write(string path, string text, IDiskFlush disk)
+    {
+        if (!ShippedContentExtractor.TryWriteText(path, text))
         {
-            yield return FrameRoutine.Return(false);
-            yield break;
+            return false;
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var settle = Task.Run(() => disk.Folders([folder]));
-        yield return Wait.Until(() => settle.IsCompleted);
-        var why = settle.IsCompletedSuccessfully ? settle.Result : settle.Exception?.GetBaseException().Message;
-        if (why is not null)
+        if (disk.Folders([Path.GetDirectoryName(Path.GetFullPath(path))!]) is { } why)
         {
             // Nothing may count on a record the disk may not keep.
             Log.Error($"AppUpdateAndDownloader>> {path} was written, but could not be made durable: {why}");
             ContentFiles.TryDelete(path);
-            yield return FrameRoutine.Return(false);
-            yield break;
+            return false;
         }
 
-        yield return FrameRoutine.Return(true);
+        return true;
     }
 }

@@ -24,12 +24,13 @@ internal static class PackageUnpacker
 
     /// <summary>
     /// The unpack of <paramref name="archive"/> into <paramref name="folder"/>, as a frame routine returning how it
-    /// ended; with <paramref name="disk"/> the entries are made durable before the routine ends (see <see cref="ZipExtractor.Unpack"/>).
+    /// ended; with <paramref name="disk"/> the entries are made durable before the routine ends (see <see cref="ZipExtractor.Unpack"/>);
+    /// with <paramref name="owner"/> the same worker first checks that every entry is that app's (<see cref="PackageCheck.IsOwned"/>).
     /// </summary>
-    public static FrameRoutine<ZipExtractor.Outcome> Unpack(string archive, string folder, IDiskFlush? disk = null) =>
-        FrameRoutine.Of<ZipExtractor.Outcome>(Run(archive, folder, disk));
+    public static FrameRoutine<ZipExtractor.Outcome> Unpack(string archive, string folder, IDiskFlush? disk = null, string? owner = null) =>
+        FrameRoutine.Of<ZipExtractor.Outcome>(Run(archive, folder, disk, owner));
 
-    private static IEnumerator Run(string archive, string folder, IDiskFlush? disk)
+    private static IEnumerator Run(string archive, string folder, IDiskFlush? disk, string? owner)
     {
         while (ActiveUnzips > 0)
         {
@@ -38,7 +39,7 @@ internal static class PackageUnpacker
 
         // The worker counts down the box of the loop that started it, whichever context its thread runs in.
         var counter = ActiveUnzipsOfContext.Value;
-        var job = new UnzipJob(archive, folder, disk, counter);
+        var job = new UnzipJob(archive, folder, disk, owner, counter);
         Interlocked.Increment(ref counter.Value);
         try
         {
@@ -70,7 +71,7 @@ internal static class PackageUnpacker
     }
 
     /// <summary>One unpack on a pool worker; the flags are read by the main thread once per frame.</summary>
-    private sealed class UnzipJob(string archive, string folder, IDiskFlush? disk, StrongBox<int> counter)
+    private sealed class UnzipJob(string archive, string folder, IDiskFlush? disk, string? owner, StrongBox<int> counter)
     {
         private volatile bool _running = true;
         private volatile ZipExtractor.Outcome _outcome = ZipExtractor.Outcome.Failed;
@@ -85,7 +86,9 @@ internal static class PackageUnpacker
         {
             try
             {
-                var outcome = ZipExtractor.Unpack(archive, folder, disk, Cancel.Token);
+                var outcome = owner is null || PackageCheck.IsOwned(owner, archive)
+                    ? ZipExtractor.Unpack(archive, folder, disk, Cancel.Token)
+                    : ZipExtractor.Outcome.Failed;
                 if (outcome != ZipExtractor.Outcome.Unpacked && !Cancel.IsCancellationRequested && File.Exists(archive))
                 {
                     ContentFiles.TryDelete(archive);

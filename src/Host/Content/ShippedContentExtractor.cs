@@ -92,12 +92,16 @@ internal static class ShippedContentExtractor
                 // does not own, or cannot be made durable, is.
                 if (File.Exists(copy))
                 {
+                    // The wait for the unpack's worker ends on a frame of its own.
                     var unpack = DurableExtraction.Unpack(ContentOwnership.HostApp, copy, p, disk);
                     yield return unpack;
                     complete &= unpack.Result;
                 }
+                else
+                {
+                    yield return Wait.EndOfFrame;
+                }
 
-                yield return Wait.EndOfFrame;
                 ContentFiles.TryDelete(copy);
                 yield return Wait.EndOfFrame;
             }
@@ -192,12 +196,16 @@ internal static class ShippedContentExtractor
                 {
                     if (unpacked)
                     {
+                        // The wait for the unpack's worker ends on a frame of its own.
                         var unpack = DurableExtraction.Unpack(a, copy, p, disk);
                         yield return unpack;
                         unpacked = unpack.Result;
                     }
+                    else
+                    {
+                        yield return Wait.EndOfFrame;
+                    }
 
-                    yield return Wait.EndOfFrame;
                     ContentFiles.TryDelete(copy);
                     yield return Wait.EndOfFrame;
                 }
