@@ -36,13 +36,20 @@ public sealed class FontAtlasTests : IClassFixture<WindowFixture>
     }
     // At the largest rasteriser size (what a wide window asks for in titles) every requested glyph is in the atlas,
     // in a cell of its own inside the texture, and its cell holds the glyph's ink.
-    [WindowFact]
-    public void Commit_LargestSize_EveryGlyphHasItsOwnInkedCellInsideTheTexture()
+    // The Chinese words of the host's own texts: with them Raylib's atlas guess ran out of room from 'Z' on.
+    private const string HostChinese = "不与个乐人仔们使保信击到前加协即同和器园在地址子孩已常并开息您意戏我户打护提政是有来欢正没浏温游点用的示私策细网能表视览议请读载迎重阅隐非页馨";
+
+    [WindowTheory]
+    [InlineData(true, FontCache.MaxPixelSize, "")]
+    [InlineData(true, FontCache.MaxPixelSize, HostChinese)]
+    [InlineData(true, 97, HostChinese)]
+    [InlineData(false, FontCache.MaxPixelSize, HostChinese)]
+    public void Commit_LargeSize_EveryGlyphHasItsOwnInkedCellInsideTheTexture(bool appFont, int pixelSize, string cjk)
     {
-        var font = TestFonts.Cjk;
+        var font = appFont ? TestFonts.App : TestFonts.Cjk;
         var face = FontFile.ExtractFace(font.Data, 0, font.Name);
-        using var atlas = new FontAtlas(new FontFace(font.Name, face, FontFile.ReadMetrics(face, font.Name)), FontCache.MaxPixelSize);
-        var text = string.Concat(Enumerable.Range(33, 94).Select(c => (char)c)) + "你好世界小鸟音乐盒星月亮太阳花朵";
+        using var atlas = new FontAtlas(new FontFace(font.Name, face, FontFile.ReadMetrics(face, font.Name)), pixelSize);
+        var text = string.Concat(Enumerable.Range(33, 94).Select(c => (char)c)) + cjk;
         foreach (var rune in text.EnumerateRunes())
         {
             atlas.Request(rune.Value);
