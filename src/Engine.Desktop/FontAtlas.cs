@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Playhouse.Engine.Platform;
 using Raylib_cs;
 using RaylibTexture = Raylib_cs.Texture2D;
@@ -117,6 +119,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             return null;
         }
 
+        byte[]? pixels = null;
         try
         {
             var sizes = new (int Width, int Height)[codepoints.Length];
@@ -135,33 +138,32 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
 
             // White with the glyph's coverage as alpha, the form text is tinted and blended in.
-            var pixels = new byte[packed.Width * packed.Height * 2];
-            for (var p = 0; p < pixels.Length; p += 2)
-            {
-                pixels[p] = 255;
-            }
+            // Rented: an atlas of a large size is megabytes, and rebuilds come in bursts when new texts show.
+            pixels = ArrayPool<byte>.Shared.Rent(packed.Width * packed.Height * 2);
+            MemoryMarshal.Cast<byte, ushort>(pixels.AsSpan(0, packed.Width * packed.Height * 2)).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
 
             glyphs.Clear();
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                var info = infos[i];
-                var (w, h) = sizes[i];
-                var (x, y) = packed.Positions[i];
-                var source = (byte*)info.Image.Data;
-                for (var row = 0; row < h; row++)
-                {
-                    var target = (((y + row) * packed.Width) + x) * 2;
-                    for (var col = 0; col < w; col++)
-                    {
-                        pixels[target + (col * 2) + 1] = source[(row * w) + col];
-                    }
-                }
-
-                glyphs[info.Value] = Quad(info, x, y, w, h, packed.Width, packed.Height);
-            }
-
             fixed (byte* atlas = pixels)
             {
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var info = infos[i];
+                    var (w, h) = sizes[i];
+                    var (x, y) = packed.Positions[i];
+                    var source = (byte*)info.Image.Data;
+                    for (var row = 0; row < h; row++)
+                    {
+                        var from = source + (row * w);
+                        var to = atlas + ((((y + row) * packed.Width) + x) * 2) + 1;
+                        for (var col = 0; col < w; col++)
+                        {
+                            to[col * 2] = from[col];
+                        }
+                    }
+
+                    glyphs[info.Value] = Quad(info, x, y, w, h, packed.Width, packed.Height);
+                }
+
                 var image = new Image { Data = atlas, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 var made = Raylib.LoadTextureFromImage(image);
                 if (made.Id == 0)
@@ -176,6 +178,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         finally
         {
             Raylib.UnloadFontData(infos, codepoints.Length);
+            if (pixels is not null)
+            {
+                ArrayPool<byte>.Shared.Return(pixels);
+            }
         }
     }
 
