@@ -34,15 +34,17 @@ public sealed class FontAtlasTests : IClassFixture<WindowFixture>
         Assert.InRange(size.X, expected - 0.01f, expected + 0.01f);
         Assert.True(kerning < 0 || !text.Contains('T', StringComparison.Ordinal), $"\"{text}\" is not kerned");
     }
-    // At the largest rasteriser size (what a wide window asks for in titles) every requested glyph is in the atlas,
-    // in a cell of its own inside the texture, and its cell holds the glyph's ink.
-    // The Chinese words of the host's own texts: with them Raylib's atlas guess ran out of room from 'Z' on.
+
+    // The Chinese words of the host's own texts.
     private const string HostChinese = "不与个乐人仔们使保信击到前加协即同和器园在地址子孩已常并开息您意戏我户打护提政是有来欢正没浏温游点用的示私策细网能表视览议请读载迎重阅隐非页馨";
 
+    // At large sizes (a wide window asks for up to the largest rasteriser size) every requested glyph is in the atlas,
+    // in a cell of its own inside the texture, and its cell holds the glyph's ink.
     [WindowTheory]
     [InlineData(true, FontCache.MaxPixelSize, "")]
     [InlineData(true, FontCache.MaxPixelSize, HostChinese)]
-    [InlineData(true, 97, HostChinese)]
+    [InlineData(true, 95, "…内在容新有查正没看")] // sets a guessed atlas size ran out of room with, from 'a' on
+    [InlineData(true, 98, "·一下就点玩能！")]
     [InlineData(false, FontCache.MaxPixelSize, HostChinese)]
     public void Commit_LargeSize_EveryGlyphHasItsOwnInkedCellInsideTheTexture(bool appFont, int pixelSize, string cjk)
     {
