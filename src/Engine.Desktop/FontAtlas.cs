@@ -13,13 +13,13 @@ namespace Playhouse.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
+    // Empty pixels around each glyph in the atlas.
+    private const int Padding = 2;
+
     private readonly FontFace face;
     private readonly HashSet<int> loaded = [];
     private readonly HashSet<int> pending = [];
     private readonly Dictionary<int, GlyphQuad> glyphs = [];
-    // Empty pixels around each glyph in the atlas.
-    private const int Padding = 2;
-
     private RaylibTexture texture;
     private bool hasTexture;
 
