@@ -53,7 +53,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether a frame has begun and not yet ended.</summary>
     public bool InFrame => inFrame;
 
-    /// <summary>Opens the window. Throws when another window is open or when no display can be reached.</summary>
+    /// <summary>
+    /// Opens the window. Throws when another window is open, and <see cref="WindowUnavailableException"/> when no
+    /// display can be reached: that is checked before Raylib is called, which would crash at its first GL call.
+    /// </summary>
     public static DesktopWindow Open(DesktopWindowOptions? options = null)
     {
         options ??= new DesktopWindowOptions();
@@ -69,7 +72,7 @@ public sealed class DesktopWindow : IDisposable
 
         if (DisplayProbe.Problem() is { } problem)
         {
-            throw new InvalidOperationException($"Could not open the window: {problem}.");
+            throw new WindowUnavailableException(problem);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -89,8 +92,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
-            throw new InvalidOperationException(
-                $"Could not open the window (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : $"\"{display}\"")}); a display with OpenGL 3.3 is needed.");
+            throw new WindowUnavailableException(
+                $"DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : $"\"{display}\"")} and gives no window with OpenGL 3.3");
         }
 
         // A child pressing Escape should not quit the app; only the window's close button does.

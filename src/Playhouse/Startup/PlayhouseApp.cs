@@ -114,9 +114,20 @@ internal static class PlayhouseApp
             SceneManager.LoadNow(first);
             EngineContext.Current.Services.AddService(contentServer.Value.Settings);
             EngineContext.Current.Services.AddService(new RequestGate(contentServer.Value.Listening));
-            var code = options.Headless
-                ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
-                : new DesktopRunner(loop, options, state).Run();
+            int code;
+            try
+            {
+                code = options.Headless
+                    ? new HeadlessRunner(loop, options.MaxSeconds, state).Run()
+                    : new DesktopRunner(loop, options, state).Run();
+            }
+            catch (WindowUnavailableException e)
+            {
+                // Errors go to standard error and to the log file.
+                Log.Error(e.Message);
+                return 1;
+            }
+
             Log.Info("Playhouse stopping");
             return code;
         }
