@@ -201,7 +201,9 @@ public static class Application
         {
             if (s.ConsoleSink is null)
             {
-                s.ConsoleSink = new ConsoleLogSink { MinimumLevel = s.LogLevel };
+                // The console is written on a thread of its own so no caller waits for it.
+                s.ConsoleQueue = new ConsoleLogQueue();
+                s.ConsoleSink = new ConsoleLogSink(s.ConsoleQueue.Lines) { MinimumLevel = s.LogLevel };
                 Log.AddSink(s.ConsoleSink);
             }
 
@@ -241,13 +243,16 @@ public static class Application
     public static void StopLogging()
     {
         ConsoleLogSink? console;
+        ConsoleLogQueue? consoleQueue;
         FileLogSink? file;
         var s = S;
         lock (s.Gate)
         {
             console = s.ConsoleSink;
+            consoleQueue = s.ConsoleQueue;
             file = s.FileSink;
             s.ConsoleSink = null;
+            s.ConsoleQueue = null;
             s.FileSink = null;
         }
 
@@ -255,6 +260,8 @@ public static class Application
         {
             Log.RemoveSink(console);
         }
+
+        consoleQueue?.Dispose();
 
         if (file is not null)
         {

@@ -34,6 +34,9 @@ internal sealed class ApplicationState
 
     public ConsoleLogSink? ConsoleSink { get; set; }
 
+    /// <summary>The console sink's writer thread; flushed when the process ends or dies.</summary>
+    public ConsoleLogQueue? ConsoleQueue { get; set; }
+
     public FileLogSink? FileSink { get; set; }
 
     public bool QuitRequested
