@@ -1,4 +1,5 @@
 using System.Collections;
+using Playhouse.Engine.Assets;
 using Playhouse.Engine.Network;
 using Playhouse.Engine.Platform;
 using Playhouse.Engine.Tasks;
@@ -9,6 +10,27 @@ namespace Playhouse.Host.Services.Sdk;
 public sealed partial class SDKManager
 {
     private float failDelay = 0.1f;
+
+    // The icons already on disk decode on a worker, in the list's order, and each is set on the main thread,
+    // where the promotion button looks for it at its next turn; the start's frames do not wait for them.
+    private static void LoadIconsOnWorker(List<(MoregameStruct App, string Path)> icons)
+    {
+        if (icons.Count == 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            foreach (var (app, path) in icons)
+            {
+                if (ReadIcon(path) is { } texture)
+                {
+                    MainThread.Post(() => app.sprite = Sprite.Create(texture));
+                }
+            }
+        });
+    }
     private float wait_time;
     private bool isWait;
     private FrameTask? _downloadTask;
@@ -18,6 +40,7 @@ public sealed partial class SDKManager
     public void AddMoregameIconAndVitial()
     {
         var pending = new List<DownloadStruct>();
+        var onDisk = new List<(MoregameStruct App, string Path)>();
         var ios = Application.Platform == RuntimePlatform.IPhonePlayer;
         var iconDir = fileDir + "/moregame/";
         var vitialDir = fileDir + "/vitial/";
@@ -37,7 +60,7 @@ public sealed partial class SDKManager
 
             if (File.Exists(iconPath))
             {
-                app.sprite = LoadSprite(iconPath, true);
+                onDisk.Add((app, iconPath));
             }
             else if (!pending.Exists(d => d.url == app.icon) && !Queued(app.icon))
             {
@@ -45,6 +68,7 @@ public sealed partial class SDKManager
             }
         }
 
+        LoadIconsOnWorker(onDisk);
         var c = 0;
         foreach (var item in vitialList ?? [])
         {

@@ -175,6 +175,10 @@ public sealed partial class SDKManager : Behaviour
 
     /// <summary>Loads a PNG or JPEG file into a sprite over the whole image, pivot at the centre; none when missing or unreadable.</summary>
     public static Sprite? LoadSprite(string path, bool readOnly)
+        => ReadIcon(path, readOnly) is { } texture ? Sprite.Create(texture) : null;
+
+    // Reads and decodes an image file; safe on any thread. Null (and the reason logged) when missing or unreadable.
+    private static Texture2D? ReadIcon(string path, bool readOnly = true)
     {
         if (!File.Exists(path))
         {
@@ -192,8 +196,7 @@ public sealed partial class SDKManager : Behaviour
             return null;
         }
 
-        var texture = Texture2D.Decode(bytes, path, readable: !readOnly);
-        return texture is null ? null : Sprite.Create(texture);
+        return Texture2D.Decode(bytes, path, readable: !readOnly);
     }
 
     /// <summary>Asks the host activity whether the store has a newer version; the answer goes to <paramref name="callback"/>.</summary>

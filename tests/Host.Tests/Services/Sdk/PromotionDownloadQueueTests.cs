@@ -80,6 +80,9 @@ public sealed class PromotionDownloadQueueTests : IDisposable
 
         Assert.Empty(sdk.DownloadList);
         Assert.True(sdk.vitialList![0].video_exist && sdk.vitialList[0].image_exist);
+
+        // The icon on disk decodes on a worker and is set on the main thread at a later frame.
+        Assert.True(_c.Pump(() => sdk.moregameList![1].sprite is not null));
         Assert.Null(sdk.moregameList![0].sprite);
         Assert.Equal((2, 2), (sdk.moregameList[1].sprite!.Texture.Width, sdk.moregameList[1].sprite!.Texture.Height));
     }
