@@ -7,9 +7,9 @@ namespace Playhouse.Engine.Assets;
 /// </summary>
 public sealed class ResourcePrefetch
 {
-    private readonly List<(string Path, string Name, Type Kind, Task<object?> Decode)> _work;
+    private readonly List<PrefetchedResource> _work;
 
-    internal ResourcePrefetch(List<(string Path, string Name, Type Kind, Task<object?> Decode)> work) => _work = work;
+    internal ResourcePrefetch(List<PrefetchedResource> work) => _work = work;
 
     /// <summary>
     /// Waits for the decoding and caches every resource that decoded and is not cached yet, so the loads that
@@ -19,9 +19,9 @@ public sealed class ResourcePrefetch
     public int Complete()
     {
         var cached = 0;
-        foreach (var (path, name, kind, decode) in _work)
+        foreach (var item in _work)
         {
-            if (decode.GetAwaiter().GetResult() is { } raw && Resources.CacheDecoded(path, name, kind, raw))
+            if (item.Decode?.GetAwaiter().GetResult() is { } raw && Resources.CacheDecoded(item.Path, item.Name, item.Kind, raw))
             {
                 cached++;
             }

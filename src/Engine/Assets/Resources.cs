@@ -180,7 +180,7 @@ public static class Resources
     private static ResourcePrefetch StartPrefetch(IEnumerable<string> names, bool sounds, DecodedArtCache? cache)
     {
         ArgumentNullException.ThrowIfNull(names);
-        var found = new List<(string Path, string Name, Type Kind, long Length)>();
+        var found = new List<PrefetchedResource>();
         foreach (var name in names.Distinct(StringComparer.Ordinal))
         {
             // Refused names are left to the load, which says why; found here they would be reported twice.
@@ -203,13 +203,26 @@ public static class Resources
                 continue;
             }
 
-            found.Add((hit.Path, RelativeName(name), kind, FileLength(hit.Path)));
+            found.Add(new PrefetchedResource(hit.Path, RelativeName(name), kind, FileLength(hit.Path)));
         }
 
         // The largest first: the wait for the whole page is about its largest image's decoding, begun at once.
-        var work = found.OrderByDescending(static f => f.Length)
-            .Select(f => (f.Path, f.Name, f.Kind, Task.Factory.StartNew(() => DecodeQuietly(f.Path, f.Kind, cache), CancellationToken.None, TaskCreationOptions.None, PrefetchScheduler)))
-            .ToList();
+        // A stable sort, as the ordering by length was: equal lengths keep the template's order.
+        var order = new int[found.Count];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(order, (a, b) => found[a].Length != found[b].Length ? found[b].Length.CompareTo(found[a].Length) : a.CompareTo(b));
+        var work = new List<PrefetchedResource>(found.Count);
+        foreach (var i in order)
+        {
+            var item = found[i];
+            item.Decode = Task.Factory.StartNew(() => DecodeQuietly(item.Path, item.Kind, cache), CancellationToken.None, TaskCreationOptions.None, PrefetchScheduler);
+            work.Add(item);
+        }
+
         return new ResourcePrefetch(work);
     }
 
