@@ -126,8 +126,9 @@ public sealed class BundleManager : Behaviour
             return;
         }
 
-        var roots = new[] { Application.PersistentDataPath, Application.StreamingAssetsPath };
-        ContentBundle.Prefetch(path, () => FindFile(roots, path));
+        var persistent = Application.PersistentDataPath;
+        var shipped = Application.StreamingAssetsPath;
+        ContentBundle.Prefetch(path, () => Locate(persistent, shipped, path, out _));
     }
 
     /// <summary>
@@ -377,23 +378,17 @@ public sealed class BundleManager : Behaviour
     public string? GetFileRealUrl(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        foreach (var root in (ReadOnlySpan<string>)[Application.PersistentDataPath, Application.StreamingAssetsPath])
+        var found = Locate(Application.PersistentDataPath, Application.StreamingAssetsPath, path, out var refused);
+        if (refused)
         {
-            var full = ContentRoots.Resolve(root, path);
-            if (full is null)
-            {
-                Log.Warning("BundleManager>>> Refused a path that leads outside the content roots: " + path);
-                return null;
-            }
-
-            if (ContentRoots.FindFile(root, full) is { } found)
-            {
-                return found;
-            }
+            Log.Warning("BundleManager>>> Refused a path that leads outside the content roots: " + path);
+        }
+        else if (found is null)
+        {
+            DebugWarning("BundleManager>>> 文件不存在:" + path);
         }
 
-        DebugWarning("BundleManager>>> 文件不存在:" + path);
-        return null;
+        return found;
     }
 
     /// <summary>
@@ -562,13 +557,15 @@ public sealed class BundleManager : Behaviour
     private static void Call(Action<ContentBundle>? callback, ContentBundle bundle) =>
         SafeInvoke.Run(nameof(BundleManager), "load", callback, bundle);
 
-    // The lookup of GetFileRealUrl without its log lines, safe on any thread.
-    private static string? FindFile(string[] roots, string path)
+    // The file under the persistent root, else under the shipped-content root; logs nothing, so safe on any thread.
+    private static string? Locate(string persistent, string shipped, string path, out bool refused)
     {
-        foreach (var root in roots)
+        refused = false;
+        foreach (var root in (ReadOnlySpan<string>)[persistent, shipped])
         {
             if (ContentRoots.Resolve(root, path) is not { } full)
             {
+                refused = true;
                 return null;
             }
 

@@ -11,26 +11,6 @@ public sealed partial class SDKManager
 {
     private float failDelay = 0.1f;
 
-    // The icons already on disk decode on a worker, in the list's order, and each is set on the main thread,
-    // where the promotion button looks for it at its next turn; the start's frames do not wait for them.
-    private static void LoadIconsOnWorker(List<(MoregameStruct App, string Path)> icons)
-    {
-        if (icons.Count == 0)
-        {
-            return;
-        }
-
-        _ = Task.Run(() =>
-        {
-            foreach (var (app, path) in icons)
-            {
-                if (ReadIcon(path) is { } texture)
-                {
-                    MainThread.Post(() => app.sprite = Sprite.Create(texture));
-                }
-            }
-        });
-    }
     private float wait_time;
     private bool isWait;
     private FrameTask? _downloadTask;
@@ -124,6 +104,27 @@ public sealed partial class SDKManager
                 pending.RemoveAt(0);
             }
         }
+    }
+
+    // The icons already on disk decode on a worker, in the list's order, and each is set on the main thread,
+    // where the promotion button looks for it at its next turn; the start's frames do not wait for them.
+    private static void LoadIconsOnWorker(List<(MoregameStruct App, string Path)> icons)
+    {
+        if (icons.Count == 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            foreach (var (app, path) in icons)
+            {
+                if (ReadIcon(path) is { } texture)
+                {
+                    MainThread.Post(() => app.sprite = Sprite.Create(texture));
+                }
+            }
+        });
     }
 
     /// <summary>Starts the download routine unless one is already working on the queue or space ran out.</summary>
